@@ -1,0 +1,92 @@
+namespace Volkari.Engine.Testing;
+
+/// <summary>
+/// A fresh engine context for one test, with its own temporary data directory, made current while it lives.
+/// Step it by hand: <see cref="Step(int)"/> runs frames of <see cref="FrameDelta"/> seconds.
+/// </summary>
+public sealed class TestEngine : IDisposable
+{
+    private readonly EngineContext? _previous;
+
+    public TestEngine(EngineOptions? options = null, float frameDelta = 1f / 60f)
+    {
+        DataDirectory = Path.Combine(Path.GetTempPath(), "volkari-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDirectory);
+        var opts = (options ?? new EngineOptions()) with { DataDirectory = options?.DataDirectory ?? DataDirectory, QuietLog = true };
+        _previous = EngineContext.HasCurrent ? EngineContext.Current : null;
+        Context = new EngineContext(opts);
+        EngineContext.Current = Context;
+        FrameDelta = frameDelta;
+        Context.Log.AddSink(e =>
+        {
+            if (e.Level == LogLevel.Error)
+            {
+                Errors.Add(e);
+            }
+        });
+    }
+
+    public EngineContext Context { get; }
+
+    public string DataDirectory { get; }
+
+    public float FrameDelta { get; set; }
+
+    /// <summary>Errors the engine logged during the test.</summary>
+    public List<LogEntry> Errors { get; } = new();
+
+    public GameTime Time => Context.Time;
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Context.Frame(FrameDelta);
+        }
+    }
+
+    public void Step(int frames, float delta)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Context.Frame(delta);
+        }
+    }
+
+    /// <summary>Steps frames until <paramref name="condition"/> holds; fails (throws) after <paramref name="maxFrames"/> instead of hanging.</summary>
+    public int RunUntil(Func<bool> condition, int maxFrames = 600)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return i;
+            }
+
+            Context.Frame(FrameDelta);
+        }
+
+        if (condition())
+        {
+            return maxFrames;
+        }
+
+        throw new TimeoutException($"Condition not reached within {maxFrames} frames.");
+    }
+
+    public void Dispose()
+    {
+        Context.Dispose();
+        EngineContext.Current = _previous is { IsDisposed: false } ? _previous : null!;
+        try
+        {
+            Directory.Delete(DataDirectory, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+}

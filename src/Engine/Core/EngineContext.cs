@@ -1,0 +1,132 @@
+namespace Volkari.Engine;
+
+/// <summary>Settings a context is created with. Tests pass a temporary data directory.</summary>
+public sealed record EngineOptions
+{
+    /// <summary>Where saves and the device identifier live. Null: the platform's user data directory.</summary>
+    public string? DataDirectory { get; init; }
+
+    /// <summary>Folder of the shipped data assets. Null: "assets" next to the executable.</summary>
+    public string? AssetsDirectory { get; init; }
+
+    public int RandomSeed { get; init; } = 0x2545F491;
+
+    public bool DevelopmentBuild { get; init; }
+
+    public bool QuietLog { get; init; }
+}
+
+/// <summary>
+/// Everything stateful the engine owns: clock, random generator, scenes, component and routine runners,
+/// engine systems. The app creates one; each test creates its own. <see cref="Current"/> points at the
+/// context that code without an explicit one (new scene objects, templates) uses.
+/// </summary>
+public sealed class EngineContext : IDisposable
+{
+    private static EngineContext? _current;
+    private readonly List<EngineSystem> _systems = new();
+    private readonly Dictionary<Type, EngineSystem> _byType = new();
+    private EngineSystem[] _ordered = [];
+
+    public EngineContext(EngineOptions? options = null)
+    {
+        Options = options ?? new EngineOptions();
+        Log = new EngineLog { Quiet = Options.QuietLog };
+        Random = new EngineRandom(Options.RandomSeed);
+        Scenes = new SceneManager(this);
+        Components = new ComponentRunner();
+        Destruction = new Destruction(this);
+        Loop = new FrameLoop(this);
+        Routines = AddSystem(new RoutineRunner());
+        _current ??= this;
+    }
+
+    /// <summary>The context in use. Set by the app at start-up and by each test.</summary>
+    public static EngineContext Current
+    {
+        get => _current ?? throw new InvalidOperationException("No engine context: create one with new EngineContext() (tests: use a TestEngine).");
+        set => _current = value;
+    }
+
+    public static bool HasCurrent => _current is not null;
+
+    public EngineOptions Options { get; }
+
+    public GameTime Time { get; } = new();
+
+    public EngineRandom Random { get; }
+
+    public EngineLog Log { get; }
+
+    public SceneManager Scenes { get; }
+
+    public FrameLoop Loop { get; }
+
+    public RoutineRunner Routines { get; }
+
+    internal ComponentRunner Components { get; }
+
+    internal Destruction Destruction { get; }
+
+    public bool IsDisposed { get; private set; }
+
+    internal EngineSystem[] OrderedSystems => _ordered;
+
+    /// <summary>Adds a system; one per type.</summary>
+    public T AddSystem<T>(T system) where T : EngineSystem
+    {
+        if (_byType.ContainsKey(system.GetType()))
+        {
+            throw new InvalidOperationException($"{system.GetType().Name} is already part of this context.");
+        }
+
+        system.Context = this;
+        _systems.Add(system);
+        _byType[system.GetType()] = system;
+        // stable: equal orders keep insertion order
+        _ordered = _systems.OrderBy(s => s.Order).ToArray();
+        system.OnAttached();
+        return system;
+    }
+
+    /// <summary>The system of type T, created on first use.</summary>
+    public T GetSystem<T>() where T : EngineSystem, new() =>
+        _byType.TryGetValue(typeof(T), out var s) ? (T)s : AddSystem(new T());
+
+    public T? FindSystem<T>() where T : EngineSystem => _byType.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>Advances one frame of <paramref name="deltaSeconds"/> unscaled seconds.</summary>
+    public void Frame(float deltaSeconds) => Loop.Frame(deltaSeconds);
+
+    public void Dispose()
+    {
+        if (IsDisposed)
+        {
+            return;
+        }
+
+        IsDisposed = true;
+        var previous = _current;
+        _current = this;
+        try
+        {
+            Scenes.DestroyEverything();
+            Destruction.Clear();
+            for (int i = _ordered.Length - 1; i >= 0; i--)
+            {
+                try
+                {
+                    _ordered[i].OnDetached();
+                }
+                catch (Exception ex)
+                {
+                    Log.Error($"{_ordered[i].GetType().Name} failed to shut down", ex);
+                }
+            }
+        }
+        finally
+        {
+            _current = ReferenceEquals(previous, this) ? null : previous;
+        }
+    }
+}
