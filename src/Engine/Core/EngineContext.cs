@@ -23,6 +23,7 @@ public sealed record EngineOptions
 /// </summary>
 public sealed class EngineContext : IDisposable
 {
+    [ThreadStatic]
     private static EngineContext? _current;
     private readonly List<EngineSystem> _systems = new();
     private readonly Dictionary<Type, EngineSystem> _byType = new();
