@@ -1,0 +1,220 @@
+using System.Numerics;
+using Volkari.Engine.Injection;
+
+namespace Volkari.Engine.Tests.Injection;
+
+[Collection("Engine")]
+public class InstantiateTests
+{
+    /// <summary>Records at wake whether its injection had already happened.</summary>
+    public abstract class Probe : Component
+    {
+        public bool InjectedAtWake { get; private set; }
+
+        public bool Woken { get; private set; }
+
+        protected abstract bool IsInjected { get; }
+
+        protected override void OnWake()
+        {
+            Woken = true;
+            InjectedAtWake = IsInjected;
+        }
+    }
+
+    public sealed class Launcher : Probe
+    {
+        [Inject]
+        private IObjectResolver _resolver = null!;
+
+        public IObjectResolver? ViaMethod { get; private set; }
+
+        public IObjectResolver Resolver => _resolver;
+
+        protected override bool IsInjected => _resolver is not null && ViaMethod is not null;
+
+        // both the field and the method are marked, as the turret's are
+        [Inject]
+        public void SetResolver(IObjectResolver value) => ViaMethod = value;
+    }
+
+    public sealed class Shell : Probe
+    {
+        public Registry? Registry { get; private set; }
+
+        protected override bool IsInjected => Registry is not null;
+
+        [Inject]
+        private void SetRegistry(Registry registry)
+        {
+            Registry = registry;
+            registry.Add(this);
+        }
+    }
+
+    public sealed class Sight : Probe
+    {
+        [Inject]
+        internal Journal? Journal { get; set; }
+
+        protected override bool IsInjected => Journal is not null;
+    }
+
+    private static Template<Launcher> DefenderTemplate() => new("defender", root =>
+    {
+        root.AddComponent<Launcher>();
+        root.AddComponent<Shell>();
+        var turret = new SceneObject("turret", root.Transform);
+        turret.AddComponent<Shell>();
+        var hidden = new SceneObject("hidden", turret.Transform);
+        hidden.SetActive(false);
+        hidden.AddComponent<Sight>();
+    });
+
+    private static InjectionScope BuildScope(out Journal journal)
+    {
+        journal = new Journal();
+        var b = new ScopeBuilder();
+        b.AddInstance(journal);
+        b.AddScoped<Registry>();
+        return b.Build();
+    }
+
+    [Fact]
+    public void Every_component_of_the_copy_is_injected_before_it_wakes()
+    {
+        using var engine = new TestEngine();
+        using var scope = BuildScope(out var journal);
+        var parent = new SceneObject("board");
+
+        var launcher = scope.Instantiate(DefenderTemplate(), new Vector3(1, 2, 3), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2), parent.Transform);
+
+        var root = launcher.SceneObject;
+        Assert.Same(parent.Transform, root.Transform.Parent);
+        Assert.Equal(new Vector3(1, 2, 3), root.Transform.Position);
+        Assert.Same(scope, launcher.Resolver);
+        Assert.Same(scope, launcher.ViaMethod);
+
+        var probes = new List<Probe>();
+        root.GetComponentsInChildren(probes, includeInactive: true);
+        Assert.Equal(4, probes.Count);
+        foreach (var p in probes.Where(p => p.SceneObject.ActiveInHierarchy))
+        {
+            Assert.True(p.Woken);
+            Assert.True(p.InjectedAtWake, $"{p.GetType().Name} on '{p.Name}' woke before it was injected");
+        }
+
+        // the inactive child is injected now and wakes later
+        var sight = Assert.IsType<Sight>(probes.Single(p => p is Sight));
+        Assert.False(sight.Woken);
+        Assert.Same(journal, sight.Journal);
+        sight.SceneObject.SetActive(true);
+        Assert.True(sight.InjectedAtWake);
+
+        // both shells registered with the one scoped registry, parents first
+        var registry = scope.Resolve<Registry>();
+        Assert.Equal([root.GetComponent<Shell>()!, root.Transform.GetChild(0).SceneObject.GetComponent<Shell>()!], registry.Members);
+    }
+
+    [Fact]
+    public void Plain_templates_and_existing_objects_are_injected_too()
+    {
+        using var engine = new TestEngine();
+        using var scope = BuildScope(out _);
+        var plain = new Template("bullet", root => root.AddComponent<Shell>());
+
+        var copy = scope.Instantiate(plain);
+        Assert.True(copy.GetComponent<Shell>()!.InjectedAtWake);
+        var placed = scope.Instantiate(plain, new Vector3(0, 0, 5), Quaternion.Identity);
+        Assert.Equal(new Vector3(0, 0, 5), placed.Transform.Position);
+
+        // an object made without the scope can be injected afterwards
+        var existing = new SceneObject("existing");
+        var shell = existing.AddComponent<Shell>();
+        new SceneObject("child", existing.Transform).AddComponent<Sight>();
+        Assert.Null(shell.Registry);
+        scope.Inject(existing);
+        Assert.NotNull(shell.Registry);
+        Assert.NotNull(existing.Transform.GetChild(0).SceneObject.GetComponent<Sight>()!.Journal);
+        Assert.Equal(3, scope.Resolve<Registry>().Members.Count);
+    }
+
+    [Fact]
+    public void A_failed_injection_destroys_the_copy_and_names_the_member()
+    {
+        using var engine = new TestEngine();
+        var b = new ScopeBuilder();
+        b.AddInstance(new Journal());
+        using var scope = b.Build();
+        int rootsBefore = engine.Context.Scenes.ActiveScene.Roots.Count;
+
+        var ex = Assert.Throws<InjectionException>(() => scope.Instantiate(DefenderTemplate()));
+        Assert.Equal("Cannot inject Shell.SetRegistry(registry): no registration for Registry", ex.Message);
+        Assert.Equal(rootsBefore, engine.Context.Scenes.ActiveScene.Roots.Count);
+    }
+
+    public sealed class Gun : Component
+    {
+        public Shell? Loaded { get; private set; }
+
+        [Inject]
+        private void Load(IObjectResolver resolver) =>
+            Loaded = resolver.Instantiate(new Template<Shell>("shell", r => r.AddComponent<Shell>()), Transform);
+    }
+
+    [Fact]
+    public void Instantiating_from_inside_an_injected_method_injects_both_copies()
+    {
+        using var engine = new TestEngine();
+        using var scope = BuildScope(out _);
+        var template = new Template("rack", root =>
+        {
+            new SceneObject("a", root.Transform).AddComponent<Gun>();
+            new SceneObject("b", root.Transform).AddComponent<Shell>();
+        });
+
+        var rack = scope.Instantiate(template);
+        var gun = rack.Transform.GetChild(0).SceneObject.GetComponent<Gun>()!;
+        Assert.True(gun.Loaded!.InjectedAtWake);
+        // the sibling after the gun is still injected once the nested copy is done
+        Assert.NotNull(rack.Transform.GetChild(1).SceneObject.GetComponent<Shell>()!.Registry);
+        Assert.Equal(2, scope.Resolve<Registry>().Members.Count);
+    }
+
+    [Fact]
+    public void Injecting_an_object_again_allocates_nothing()
+    {
+        using var engine = new TestEngine();
+        using var scope = BuildScope(out _);
+        var copy = scope.Instantiate(DefenderTemplate()).SceneObject;
+        scope.Resolve<Registry>().Members.Capacity = 1000;
+        scope.InjectHierarchy(copy);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            scope.InjectHierarchy(copy);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void A_registered_scene_component_inside_an_injected_hierarchy_is_injected_once()
+    {
+        using var engine = new TestEngine();
+        var journal = new Journal();
+        var ui = new SceneObject("ui");
+        var registered = ui.AddComponent<Shell>();
+        var binder = new SceneObject("binder", ui.Transform).AddComponent<Shell>();
+        var b = new ScopeBuilder();
+        b.AddInstance(journal);
+        b.AddScoped<Registry>();
+        b.AddSceneComponent(registered);
+        b.InjectOnBuild(ui);
+        b.InjectOnBuild(binder.SceneObject);
+        using var scope = b.Build();
+
+        Assert.Equal([registered, binder], scope.Resolve<Registry>().Members);
+    }
+}
