@@ -37,6 +37,18 @@ public sealed class TestEngine : IDisposable
 
     public GameTime Time => Context.Time;
 
+    private VirtualPointer? _mouse;
+    private VirtualPointer? _touch;
+    private VirtualKeyboard? _keyboard;
+
+    /// <summary>The context's mouse, driven by the test.</summary>
+    public VirtualPointer Mouse => _mouse ??= new VirtualPointer(Context);
+
+    /// <summary>The context's touchscreen (primary touch), driven by the test.</summary>
+    public VirtualPointer Touch => _touch ??= new VirtualPointer(Context, touchscreen: true);
+
+    public VirtualKeyboard Keyboard => _keyboard ??= new VirtualKeyboard(Context);
+
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++)

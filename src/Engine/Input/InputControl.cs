@@ -1,0 +1,101 @@
+using System.Numerics;
+
+namespace Volkari.Engine.Input;
+
+/// <summary>
+/// One readable part of a device: a button or a 2D value. Binding paths address a control as
+/// "&lt;Layout&gt;/name" (names compare without case).
+/// </summary>
+public abstract class InputControl
+{
+    private protected InputControl(InputDevice device, string name)
+    {
+        Device = device;
+        Name = name;
+    }
+
+    public InputDevice Device { get; }
+
+    public string Name { get; }
+
+    public string Path => $"<{Device.Layout}>/{Name}";
+
+    /// <summary>The value as a 2D vector: buttons answer (0 or 1, 0).</summary>
+    public abstract Vector2 ReadVector2();
+
+    /// <summary>A button is actuated while held; a 2D value while it is not zero.</summary>
+    public abstract bool IsActuated { get; }
+
+    internal long Frame => Device.Owner.Frame;
+
+    public override string ToString() => Path;
+}
+
+/// <summary>A two-state control: held or not, with this frame's edges.</summary>
+public class ButtonControl : InputControl
+{
+    private long _pressedFrame = long.MinValue;
+    private long _releasedFrame = long.MinValue;
+
+    internal ButtonControl(InputDevice device, string name)
+        : base(device, name)
+    {
+    }
+
+    public bool IsPressed { get; private set; }
+
+    /// <summary>Went down in the input phase of the current (or, between frames, the last) frame.</summary>
+    public bool WasPressedThisFrame => _pressedFrame == Frame;
+
+    /// <summary>Came up in the input phase of the current (or, between frames, the last) frame.</summary>
+    public bool WasReleasedThisFrame => _releasedFrame == Frame;
+
+    /// <summary>Already went down or up in this frame's input phase; a second edge waits for the next frame.</summary>
+    internal bool ChangedThisFrame => _pressedFrame == Frame || _releasedFrame == Frame;
+
+    public override bool IsActuated => IsPressed;
+
+    public override Vector2 ReadVector2() => new(IsPressed ? 1f : 0f, 0f);
+
+    internal void Apply(bool down)
+    {
+        IsPressed = down;
+        if (down)
+        {
+            _pressedFrame = Frame;
+        }
+        else
+        {
+            _releasedFrame = Frame;
+        }
+    }
+}
+
+/// <summary>A 2D value: a pointer position in screen pixels, a delta or a scroll amount.</summary>
+public sealed class Vector2Control : InputControl
+{
+    internal Vector2Control(InputDevice device, string name)
+        : base(device, name)
+    {
+    }
+
+    public Vector2 Value { get; private set; }
+
+    public override bool IsActuated => Value != Vector2.Zero;
+
+    public override Vector2 ReadVector2() => Value;
+
+    internal void Apply(Vector2 value) => Value = value;
+}
+
+/// <summary>One key of the keyboard.</summary>
+public sealed class KeyControl : ButtonControl
+{
+    internal KeyControl(InputDevice device, string name, Key key)
+        : base(device, name)
+    {
+        Key = key;
+    }
+
+    public Key Key { get; }
+}
