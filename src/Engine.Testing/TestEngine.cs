@@ -3,10 +3,13 @@ namespace Volkari.Engine.Testing;
 /// <summary>
 /// A fresh engine context for one test, with its own temporary data directory, made current while it lives.
 /// Step it by hand: <see cref="Step(int)"/> runs frames of <see cref="FrameDelta"/> seconds.
+/// While it lives the thread has no SynchronizationContext (the test runner installs one, which would
+/// send await continuations off the main thread); the app runs without one too.
 /// </summary>
 public sealed class TestEngine : IDisposable
 {
     private readonly EngineContext? _previous;
+    private readonly SynchronizationContext? _previousSync = SynchronizationContext.Current;
 
     public TestEngine(EngineOptions? options = null, float frameDelta = 1f / 60f)
     {
@@ -14,6 +17,7 @@ public sealed class TestEngine : IDisposable
         Directory.CreateDirectory(DataDirectory);
         var opts = (options ?? new EngineOptions()) with { DataDirectory = options?.DataDirectory ?? DataDirectory, QuietLog = true };
         _previous = EngineContext.HasCurrent ? EngineContext.Current : null;
+        SynchronizationContext.SetSynchronizationContext(null);
         Context = new EngineContext(opts);
         EngineContext.Current = Context;
         FrameDelta = frameDelta;
@@ -90,6 +94,7 @@ public sealed class TestEngine : IDisposable
     {
         Context.Dispose();
         EngineContext.Current = _previous is { IsDisposed: false } ? _previous : null!;
+        SynchronizationContext.SetSynchronizationContext(_previousSync);
         try
         {
             Directory.Delete(DataDirectory, recursive: true);

@@ -39,6 +39,7 @@ public sealed class EngineContext : IDisposable
         Destruction = new Destruction(this);
         Loop = new FrameLoop(this);
         Routines = AddSystem(new RoutineRunner());
+        Reactive.EngineReactive.InstallDefaults();
         _current ??= this;
     }
 
