@@ -63,9 +63,13 @@ internal sealed class WaitSource : IValueTaskSource
 
         s.Kind = kind;
         s._pending = true;
-        if (token.CanBeCanceled)
+        s._registration = default;
+        if (token.IsCancellationRequested)
         {
-            // runs the callback at once if the token is already cancelled; callers check that first
+            s.CompleteCancelled(token);
+        }
+        else if (token.CanBeCanceled)
+        {
             s._registration = token.UnsafeRegister(OnTokenCancelled, s);
         }
 
@@ -160,6 +164,7 @@ internal sealed class WaitSource : IValueTaskSource
     private void Return()
     {
         _core.Reset();
+        _registration = default;
         Kind = WaitKind.None;
         Condition = null;
         Stamp = 0;

@@ -39,12 +39,13 @@ public class AwaitTests
         Observable.EveryUpdate().Take(1).Subscribe(_ => log.Add("update stream")).AddTo(probe);
         probe.OnPhysicsStepAsObservable().Take(1).Subscribe(_ => log.Add("step stream"));
         Resume(() => EngineTask.NextPhysicsStep(), log, "next physics step").Forget();
+        Observable.EveryUpdate(EngineReactive.LateUpdate).Take(1).Subscribe(_ => log.Add("late stream"));
 
         engine.Step();
 
         Assert.Equal(
             ["component step", "next physics step", "step stream", "component update", "update stream", "routine",
-             "wait until", "delay", "next frame"],
+             "wait until", "delay", "next frame", "late stream"],
             log);
         Assert.Empty(engine.Errors);
 
@@ -447,6 +448,7 @@ public class AwaitTests
         SceneObject.DestroyImmediate(host.SceneObject);
         Assert.True(cancelled);
         Assert.False(completion.TrySetResult());
+        Assert.True(EngineTask.CreateCompletion(host.DestroyCancellationToken).Task.IsCanceled);
         Assert.Empty(engine.Errors);
 
         async ValueTask Body()
