@@ -80,7 +80,7 @@ public readonly record struct AnimationEvent(float Time, string Function, int Va
 
 /// <summary>
 /// Animation data: a length, whether it loops, curves that move transforms or drive float properties, and events.
-/// A clip is shared (one asset, many animators); build it fully before playing it.
+/// A clip is shared (one asset, many animators) and frozen once an animator plays it.
 /// </summary>
 public sealed class AnimationClip
 {
@@ -120,6 +120,7 @@ public sealed class AnimationClip
 
     public AnimationClip AddCurve(TransformCurve curve)
     {
+        ThrowIfInUse();
         ArgumentNullException.ThrowIfNull(curve);
         _transformCurves.Add(curve);
         return this;
@@ -130,6 +131,7 @@ public sealed class AnimationClip
 
     public AnimationClip AddCurve(PropertyCurve curve)
     {
+        ThrowIfInUse();
         ArgumentNullException.ThrowIfNull(curve);
         _propertyCurves.Add(curve);
         return this;
@@ -137,6 +139,7 @@ public sealed class AnimationClip
 
     public AnimationClip AddEvent(float time, string function, int value = 0)
     {
+        ThrowIfInUse();
         ArgumentException.ThrowIfNullOrEmpty(function);
         if (!float.IsFinite(time) || time < 0f || time > Length)
         {
@@ -151,6 +154,19 @@ public sealed class AnimationClip
 
         _events.Insert(at, new AnimationEvent(time, function, value));
         return this;
+    }
+
+    /// <summary>True once a controller that plays the clip is in use; from then on the clip cannot change.</summary>
+    public bool IsInUse { get; private set; }
+
+    internal void MarkInUse() => IsInUse = true;
+
+    private void ThrowIfInUse()
+    {
+        if (IsInUse)
+        {
+            throw new InvalidOperationException($"Clip '{Name}' is played by an animator and can no longer change; build it completely first.");
+        }
     }
 }
 

@@ -66,8 +66,8 @@ public sealed class AnimatorState
                 throw new ArgumentOutOfRangeException(nameof(value), value, "A state's speed must be zero or positive.");
             }
 
-            _speed = value;
             Controller.Touch();
+            _speed = value;
         }
     }
 
@@ -76,8 +76,8 @@ public sealed class AnimatorState
         get;
         set
         {
-            field = value;
             Controller.Touch();
+            field = value;
         }
     }
 
@@ -86,8 +86,8 @@ public sealed class AnimatorState
         get;
         set
         {
-            field = value;
             Controller.Touch();
+            field = value;
         }
     }
 
@@ -96,8 +96,8 @@ public sealed class AnimatorState
         get;
         set
         {
-            field = value;
             Controller.Touch();
+            field = value;
         }
     }
 }
@@ -134,8 +134,8 @@ public sealed class AnimatorTransition
     public AnimatorTransition When(string parameter, AnimatorConditionMode mode, float threshold = 0f)
     {
         ArgumentException.ThrowIfNullOrEmpty(parameter);
-        _conditions.Add(new AnimatorCondition(parameter, mode, threshold));
         Controller.Touch();
+        _conditions.Add(new AnimatorCondition(parameter, mode, threshold));
         return this;
     }
 
@@ -147,15 +147,15 @@ public sealed class AnimatorTransition
             throw new ArgumentOutOfRangeException(nameof(normalizedTime), normalizedTime, "An exit time must be zero or positive.");
         }
 
-        ExitTime = normalizedTime;
         Controller.Touch();
+        ExitTime = normalizedTime;
         return this;
     }
 
     public AnimatorTransition AllowTransitionToSelf(bool allow = true)
     {
-        CanTransitionToSelf = allow;
         Controller.Touch();
+        CanTransitionToSelf = allow;
         return this;
     }
 }
@@ -197,8 +197,8 @@ public sealed class AnimatorController
                 throw new ArgumentException("The default state must belong to this controller.", nameof(value));
             }
 
-            _default = value;
             Touch();
+            _default = value;
         }
     }
 
@@ -210,6 +210,7 @@ public sealed class AnimatorController
 
     private AnimatorController AddParameter(AnimatorParameter parameter)
     {
+        Touch();
         ArgumentException.ThrowIfNullOrEmpty(parameter.Name);
         for (int i = 0; i < _parameters.Count; i++)
         {
@@ -225,12 +226,12 @@ public sealed class AnimatorController
         }
 
         _parameters.Add(parameter);
-        Touch();
         return this;
     }
 
     public AnimatorState AddState(string name, AnimationClip clip)
     {
+        Touch();
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(clip);
         if (FindState(name) is not null)
@@ -240,7 +241,6 @@ public sealed class AnimatorController
 
         var state = new AnimatorState(this, name, clip);
         _states.Add(state);
-        Touch();
         return state;
     }
 
@@ -270,6 +270,7 @@ public sealed class AnimatorController
 
     private AnimatorTransition AddTransitionInternal(AnimatorState? from, AnimatorState to)
     {
+        Touch();
         ArgumentNullException.ThrowIfNull(to);
         if ((from is not null && from.Controller != this) || to.Controller != this)
         {
@@ -278,7 +279,6 @@ public sealed class AnimatorController
 
         var t = new AnimatorTransition(this, from, to);
         _transitions.Add(t);
-        Touch();
         return t;
     }
 

@@ -58,6 +58,11 @@ internal sealed class CompiledController
         }
 
         AnyState = any.ToArray();
+        foreach (var s in States)
+        {
+            s.Clip.MarkInUse();
+        }
+
         for (int i = 0; i < States.Length; i++)
         {
             States[i].Transitions = perState[i].ToArray();
