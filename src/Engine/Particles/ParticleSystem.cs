@@ -98,7 +98,9 @@ public sealed class ParticleSystem : Component
     private int _burstCursor;
     private long _rateEmitted;
     private bool _registered;
-    private bool _anyFinishedSincePlay;
+    private bool _emittedSincePlay;
+    private bool _firstFinishedRaised;
+    private bool _lastFinishedRaised;
 
     public float Duration
     {
@@ -201,7 +203,10 @@ public sealed class ParticleSystem : Component
     /// <summary>Raised when the first particle since the last <see cref="Play"/> has lived out its lifetime.</summary>
     public event Action<ParticleSystem>? FirstParticleFinished;
 
-    /// <summary>Raised when the last live particle has lived out its lifetime and no more will be emitted.</summary>
+    /// <summary>
+    /// Raised once per play, when emission is over and the last particle emitted has lived out its lifetime (at the
+    /// end of emission if that came later). Not raised for particles removed by a clearing stop.
+    /// </summary>
     public event Action<ParticleSystem>? LastParticleFinished;
 
     public void SetBursts(params ParticleBurst[] bursts)
@@ -303,7 +308,9 @@ public sealed class ParticleSystem : Component
         _time = 0f;
         _burstCursor = 0;
         _rateEmitted = 0;
-        _anyFinishedSincePlay = false;
+        _emittedSincePlay = false;
+        _firstFinishedRaised = false;
+        _lastFinishedRaised = false;
     }
 
     private void StopSelf(ParticleStopBehavior behavior)
@@ -315,7 +322,9 @@ public sealed class ParticleSystem : Component
         _rateEmitted = 0;
         if (behavior == ParticleStopBehavior.StopEmittingAndClear)
         {
+            // cleared, not finished: no finish event for these
             _count = 0;
+            _lastFinishedRaised = true;
         }
     }
 
@@ -348,20 +357,16 @@ public sealed class ParticleSystem : Component
             _time = 0f;
         }
 
-        if (died == 0)
+        if (died > 0 && !_firstFinishedRaised)
         {
-            return;
-        }
-
-        if (!_anyFinishedSincePlay)
-        {
-            _anyFinishedSincePlay = true;
+            _firstFinishedRaised = true;
             FirstParticleFinished?.Invoke(this);
         }
 
         // checked after the first handler, which may have played the system again
-        if (_count == 0 && !IsEmitting)
+        if (_emittedSincePlay && !_lastFinishedRaised && _count == 0 && !IsEmitting)
         {
+            _lastFinishedRaised = true;
             LastParticleFinished?.Invoke(this);
         }
     }
@@ -522,6 +527,7 @@ public sealed class ParticleSystem : Component
             velocity = Transform.TransformDirection(velocity);
         }
 
+        _emittedSincePlay = true;
         ref var p = ref _particles[_count++];
         p.Position = position + (velocity * age) + (0.5f * age * age * gravity);
         p.Velocity = velocity + (gravity * age);
