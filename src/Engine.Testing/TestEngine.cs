@@ -15,7 +15,12 @@ public sealed class TestEngine : IDisposable
     {
         DataDirectory = Path.Combine(Path.GetTempPath(), "volkari-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDirectory);
-        var opts = (options ?? new EngineOptions()) with { DataDirectory = options?.DataDirectory ?? DataDirectory, QuietLog = true };
+        var opts = (options ?? new EngineOptions()) with
+        {
+            DataDirectory = options?.DataDirectory ?? DataDirectory,
+            CacheDirectory = options?.CacheDirectory ?? Path.Combine(DataDirectory, "cache"),
+            QuietLog = true,
+        };
         _previous = EngineContext.HasCurrent ? EngineContext.Current : null;
         SynchronizationContext.SetSynchronizationContext(null);
         Context = new EngineContext(opts);
@@ -26,6 +31,10 @@ public sealed class TestEngine : IDisposable
             if (e.Level == LogLevel.Error)
             {
                 Errors.Add(e);
+            }
+            else if (e.Level == LogLevel.Warning)
+            {
+                Warnings.Add(e);
             }
         });
     }
@@ -38,6 +47,9 @@ public sealed class TestEngine : IDisposable
 
     /// <summary>Errors the engine logged during the test.</summary>
     public List<LogEntry> Errors { get; } = new();
+
+    /// <summary>Warnings the engine logged during the test.</summary>
+    public List<LogEntry> Warnings { get; } = new();
 
     public GameTime Time => Context.Time;
 

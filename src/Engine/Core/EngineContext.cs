@@ -1,3 +1,6 @@
+using Volkari.Engine.Assets;
+using Volkari.Engine.Storage;
+
 namespace Volkari.Engine;
 
 /// <summary>Settings a context is created with. Tests pass a temporary data directory.</summary>
@@ -9,9 +12,24 @@ public sealed record EngineOptions
     /// <summary>Folder of the shipped data assets. Null: "assets" next to the executable.</summary>
     public string? AssetsDirectory { get; init; }
 
+    /// <summary>Where throw-away files go. Null: the platform's user cache directory.</summary>
+    public string? CacheDirectory { get; init; }
+
+    /// <summary>The product's name, also the name of its data folders. Null: the entry assembly's name.</summary>
+    public string? ProductName { get; init; }
+
+    /// <summary>The application identifier. Null: the product name in lower case.</summary>
+    public string? ApplicationId { get; init; }
+
+    /// <summary>The version text. Null: the entry assembly's informational version.</summary>
+    public string? Version { get; init; }
+
     public int RandomSeed { get; init; } = 0x2545F491;
 
     public bool DevelopmentBuild { get; init; }
+
+    /// <summary>Set by tools that edit content (no shipped build sets it).</summary>
+    public bool EditorBuild { get; init; }
 
     public bool QuietLog { get; init; }
 }
@@ -28,6 +46,9 @@ public sealed class EngineContext : IDisposable
     private readonly List<EngineSystem> _systems = new();
     private readonly Dictionary<Type, EngineSystem> _byType = new();
     private EngineSystem[] _ordered = [];
+    private ApplicationInfo? _application;
+    private PreferenceStore? _preferences;
+    private AssetStore? _assets;
 
     public EngineContext(EngineOptions? options = null)
     {
@@ -65,6 +86,26 @@ public sealed class EngineContext : IDisposable
     public FrameLoop Loop { get; }
 
     public RoutineRunner Routines { get; }
+
+    /// <summary>Paths, name, version, language and device identifier of the running application.</summary>
+    public ApplicationInfo Application => _application ??= new ApplicationInfo(Options, Log);
+
+    /// <summary>The preference store in <see cref="ApplicationInfo.PersistentDataPath"/>, opened on first use and closed with the context.</summary>
+    public PreferenceStore Preferences
+    {
+        get
+        {
+            ObjectDisposedException.ThrowIf(IsDisposed, this);
+            return _preferences ??= new PreferenceStore(Application.PersistentDataPath, Log);
+        }
+    }
+
+    /// <summary>Templates by name, for data assets that name them.</summary>
+    public TemplateRegistry Templates { get; } = new();
+
+    /// <summary>Data assets from <see cref="EngineOptions.AssetsDirectory"/> (default: "assets" next to the executable).</summary>
+    public AssetStore Assets => _assets ??= new AssetStore(
+        Options.AssetsDirectory ?? Path.Combine(AppContext.BaseDirectory, "assets"), Log, Templates);
 
     internal ComponentRunner Components { get; }
 
@@ -128,6 +169,7 @@ public sealed class EngineContext : IDisposable
         }
         finally
         {
+            _preferences?.Dispose();
             _current = ReferenceEquals(previous, this) ? null : previous;
         }
     }
