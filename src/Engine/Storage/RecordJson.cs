@@ -365,7 +365,7 @@ public static class RecordJson
         }
         catch (OverflowException)
         {
-            throw Mismatch(path, $"{n} does not fit a {type.Name}");
+            throw Mismatch(path, $"{n} is out of range for {type.Name}");
         }
     }
 
@@ -377,7 +377,7 @@ public static class RecordJson
         }
         catch (OverflowException)
         {
-            throw Mismatch(path, $"{n} does not fit a {type.Name}");
+            throw Mismatch(path, $"{n} is out of range for {type.Name}");
         }
     }
 
