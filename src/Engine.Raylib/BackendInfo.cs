@@ -1,6 +1,0 @@
-namespace Volkari.Engine.Raylib;
-
-internal static class BackendInfo
-{
-    public const string Name = "raylib";
-}
