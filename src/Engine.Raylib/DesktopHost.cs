@@ -1,0 +1,252 @@
+using Raylib_cs;
+using Volkari.Engine.Input;
+using static Raylib_cs.Raylib;
+
+namespace Volkari.Engine.Raylib;
+
+/// <summary>How the desktop window opens and how long it runs.</summary>
+public sealed record DesktopOptions
+{
+    public string Title { get; init; } = "Volkari";
+
+    /// <summary>Logical size of the window (portrait by default).</summary>
+    public int Width { get; init; } = Screen.DefaultWidth;
+
+    public int Height { get; init; } = Screen.DefaultHeight;
+
+    public bool Resizable { get; init; } = true;
+
+    public bool HighDpi { get; init; } = true;
+
+    public bool Antialiasing { get; init; } = true;
+
+    /// <summary>Stop after this many frames (0: run until the window is closed).</summary>
+    public int MaxFrames { get; init; }
+
+    /// <summary>Write the last frame drawn before stopping to this PNG file (with <see cref="MaxFrames"/>).</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Keeps raylib's own log to warnings and errors.</summary>
+    public bool QuietNativeLog { get; init; } = true;
+}
+
+/// <summary>
+/// The desktop window: opens it, drives the context's frame loop at its target frame rate, feeds screen size
+/// and mouse/keyboard input to the engine, draws every camera, then the world passes and overlays, and takes
+/// screenshots on request. One host per process at a time.
+/// <para>Each frame: poll input into <see cref="InputDevices"/>, <see cref="BeforeFrame"/>, the engine frame,
+/// then drawing (cameras with their world passes, overlays, a pending screenshot).</para>
+/// </summary>
+public sealed class DesktopHost
+{
+    public const int ExitOk = 0;
+    public const int ExitNoDisplay = 2;
+    public const int ExitWindowFailed = 3;
+
+    private readonly EngineContext _context;
+    private readonly List<IWorldRenderPass> _passes = new();
+    private readonly List<IOverlayRenderer> _overlays = new();
+    private readonly Queue<(string Path, Action<bool>? Done)> _screenshots = new();
+    private bool _closeRequested;
+
+    public DesktopHost(EngineContext context, DesktopOptions? options = null)
+    {
+        _context = context ?? throw new ArgumentNullException(nameof(context));
+        Options = options ?? new DesktopOptions();
+        if (Options.Width <= 0 || Options.Height <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(options), $"Window size must be positive, got {Options.Width} x {Options.Height}.");
+        }
+    }
+
+    public DesktopOptions Options { get; }
+
+    /// <summary>Frames drawn so far by <see cref="Run"/>.</summary>
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>Whether the lit shader compiled (false: drawing falls back to flat colours). Valid during and after <see cref="Run"/>.</summary>
+    public bool Lit { get; private set; }
+
+    /// <summary>Called every frame before the engine frame, with the window open.</summary>
+    public event Action<DesktopHost>? BeforeFrame;
+
+    /// <summary>Called once, after the window has opened and before the first frame (load fonts and textures here).</summary>
+    public event Action<DesktopHost>? WindowOpened;
+
+    public IReadOnlyList<IWorldRenderPass> WorldPasses => _passes;
+
+    public IReadOnlyList<IOverlayRenderer> Overlays => _overlays;
+
+    public void AddWorldPass(IWorldRenderPass pass) => InsertByOrder(_passes, pass ?? throw new ArgumentNullException(nameof(pass)), static p => p.Order);
+
+    public void RemoveWorldPass(IWorldRenderPass pass) => _passes.Remove(pass);
+
+    public void AddOverlay(IOverlayRenderer overlay) => InsertByOrder(_overlays, overlay ?? throw new ArgumentNullException(nameof(overlay)), static o => o.Order);
+
+    public void RemoveOverlay(IOverlayRenderer overlay) => _overlays.Remove(overlay);
+
+    /// <summary>Writes the next drawn frame to a PNG file; <paramref name="done"/> learns whether it worked.</summary>
+    public void RequestScreenshot(string path, Action<bool>? done = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        _screenshots.Enqueue((path, done));
+    }
+
+    /// <summary>Ends <see cref="Run"/> after the current frame.</summary>
+    public void RequestClose() => _closeRequested = true;
+
+    /// <summary>Opens the window and runs until it is closed (or <see cref="DesktopOptions.MaxFrames"/>); returns a process exit code.</summary>
+    public int Run()
+    {
+        if (!DisplayCheck.HasDisplay(out var reason))
+        {
+            Console.Error.WriteLine(reason);
+            return ExitNoDisplay;
+        }
+
+        SetTraceLogLevel(Options.QuietNativeLog ? TraceLogLevel.Warning : TraceLogLevel.Info);
+        var flags = (ConfigFlags)0;
+        if (Options.Resizable)
+        {
+            flags |= ConfigFlags.ResizableWindow;
+        }
+
+        if (Options.HighDpi)
+        {
+            flags |= ConfigFlags.HighDpiWindow;
+        }
+
+        if (Options.Antialiasing)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        if (_context.Time.VSyncCount > 0)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        SetConfigFlags(flags);
+        InitWindow(Options.Width, Options.Height, Options.Title);
+        if (!IsWindowReady())
+        {
+            Console.Error.WriteLine("The window could not be opened (no usable OpenGL 3.3 driver?).");
+            return ExitWindowFailed;
+        }
+
+        var previous = EngineContext.HasCurrent ? EngineContext.Current : null;
+        EngineContext.Current = _context;
+        SceneRenderer? renderer = null;
+        try
+        {
+            SetExitKey(KeyboardKey.Null);
+            SetWindowMinSize(180, 320);
+            int fps = ApplyFrameRate(-2);
+            var screen = _context.GetSystem<Screen>();
+            var input = new RaylibInput();
+            var devices = _context.GetSystem<InputDevices>();
+            renderer = new SceneRenderer(_context.Log);
+            Lit = renderer.IsLit;
+            UpdateScreen(screen);
+            WindowOpened?.Invoke(this);
+
+            while (!_closeRequested && !WindowShouldClose())
+            {
+                fps = ApplyFrameRate(fps);
+                UpdateScreen(screen);
+                input.Poll(devices, screen);
+                BeforeFrame?.Invoke(this);
+                _context.Frame(GetFrameTime());
+
+                bool last = Options.MaxFrames > 0 && FramesDrawn + 1 >= Options.MaxFrames;
+                if (last && Options.ScreenshotPath is { } shotPath)
+                {
+                    _screenshots.Enqueue((shotPath, null));
+                }
+
+                BeginDrawing();
+                renderer.Draw(_context, _passes);
+                DrawOverlays(screen);
+                while (_screenshots.Count > 0)
+                {
+                    var (path, done) = _screenshots.Dequeue();
+                    bool ok = Screenshot.Capture(path, _context.Log);
+                    done?.Invoke(ok);
+                }
+
+                EndDrawing();
+                FramesDrawn++;
+                if (last)
+                {
+                    break;
+                }
+            }
+
+            return ExitOk;
+        }
+        finally
+        {
+            renderer?.Dispose();
+            CloseWindow();
+            if (previous is { IsDisposed: false })
+            {
+                EngineContext.Current = previous;
+            }
+        }
+    }
+
+    private void DrawOverlays(Screen screen)
+    {
+        for (int i = 0; i < _overlays.Count; i++)
+        {
+            try
+            {
+                _overlays[i].DrawOverlay(_context, screen);
+            }
+            catch (Exception ex)
+            {
+                _context.Log.Error($"Overlay {_overlays[i].GetType().Name} failed", ex);
+            }
+        }
+    }
+
+    private int ApplyFrameRate(int current)
+    {
+        int wanted = _context.Time.TargetFrameRate;
+        if (wanted <= 0)
+        {
+            wanted = 60;
+        }
+
+        if (wanted != current)
+        {
+            SetTargetFPS(wanted);
+        }
+
+        return wanted;
+    }
+
+    private static void UpdateScreen(Screen screen)
+    {
+        int w = Math.Max(1, GetScreenWidth());
+        int h = Math.Max(1, GetScreenHeight());
+        float dpi = GetWindowScaleDPI().X;
+        screen.SetSize(w, h, dpi > 0 && float.IsFinite(dpi) ? dpi : 1f);
+    }
+
+    private static void InsertByOrder<T>(List<T> list, T item, Func<T, int> order)
+    {
+        if (list.Contains(item))
+        {
+            return;
+        }
+
+        int i = list.Count;
+        while (i > 0 && order(list[i - 1]) > order(item))
+        {
+            i--;
+        }
+
+        list.Insert(i, item);
+    }
+}

@@ -1,0 +1,56 @@
+using System.Globalization;
+using Volkari.Desktop;
+using Volkari.Engine;
+using Volkari.Engine.Raylib;
+using Volkari.Game;
+
+const int UsageError = 64;
+string? screenshot = null;
+int frames = 0;
+for (int i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--screenshot" when i + 1 < args.Length:
+            screenshot = args[++i];
+            break;
+        case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out frames) && frames > 0:
+            i++;
+            break;
+        default:
+            Console.Error.WriteLine($"Unknown or incomplete argument '{args[i]}'. Usage: Volkari.Desktop [--frames N [--screenshot FILE.png]]");
+            return UsageError;
+    }
+}
+
+if (screenshot is not null && frames == 0)
+{
+    Console.Error.WriteLine("--screenshot needs --frames N (the picture is taken after frame N).");
+    return UsageError;
+}
+
+var assets = Path.Combine(AppContext.BaseDirectory, "assets");
+using var context = new EngineContext(new EngineOptions { AssetsDirectory = assets });
+EngineContext.Current = context;
+DemoScene.Build(context);
+
+var host = new DesktopHost(context, new DesktopOptions { Title = GameInfo.Title, MaxFrames = frames, ScreenshotPath = screenshot });
+host.WindowOpened += h =>
+{
+    try
+    {
+        h.AddOverlay(new TitleOverlay(GameFont.LoadDefault(assets, 64)));
+    }
+    catch (Exception ex) when (ex is FileNotFoundException or InvalidDataException)
+    {
+        context.Log.Error("The interface font is missing or broken; text will not be drawn", ex);
+    }
+};
+
+int code = host.Run();
+if (code == DesktopHost.ExitOk && screenshot is not null)
+{
+    Console.WriteLine($"Screenshot written to {Path.GetFullPath(screenshot)}");
+}
+
+return code;
