@@ -50,8 +50,15 @@ public sealed class GameFont : IDisposable
         }
 
         var font = LoadFontEx(path, size, codepoints.ToArray(), codepoints.Count);
-        if (!IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == 0)
+        // a file raylib cannot parse comes back as its built-in font, which is "valid": tell them apart
+        bool fellBack = font.Texture.Id == GetFontDefault().Texture.Id;
+        if (!IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == 0 || fellBack)
         {
+            if (!fellBack && font.Texture.Id != 0)
+            {
+                UnloadFont(font);
+            }
+
             throw new InvalidDataException($"Could not load the font {path}: not a TrueType/OpenType font the loader understands.");
         }
 

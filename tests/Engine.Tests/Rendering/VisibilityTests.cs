@@ -152,3 +152,50 @@ public class VisibilityTests
         Assert.False(f.Intersects(new Bounds(new Vector3(0, edge + 0.9f, 10), new Vector3(0.5f))));
     }
 }
+
+[Collection("Engine")]
+public class RenderingAllocationTests
+{
+    [Fact]
+    public void Steady_frames_with_cameras_renderers_trails_and_changing_visibility_allocate_nothing()
+    {
+        using var engine = new TestEngine();
+        new SceneObject("camera").AddComponent<Camera>();
+        var movers = new List<SceneObject>();
+        for (int i = 0; i < 20; i++)
+        {
+            var cube = Primitives.Create(PrimitiveType.Cube);
+            cube.Transform.Position = new Vector3(i - 10, 0, 10);
+            movers.Add(cube);
+        }
+
+        var bullet = new SceneObject("bullet");
+        var trail = bullet.AddComponent<TrailRenderer>();
+        trail.Time = 0.5f;
+        int flips = 0;
+        using var sub = movers[0].GetComponent<MeshRenderer>()!.BecameInvisible.Subscribe(_ => flips++);
+
+        void Frame(int f)
+        {
+            // one cube walks in and out of view; the bullet keeps laying trail points
+            movers[0].Transform.Position = new Vector3(0, 0, (f % 20) < 10 ? 10 : -10);
+            bullet.Transform.Position = new Vector3(0, 0, f * 0.2f % 40);
+            engine.Step();
+        }
+
+        for (int f = 0; f < 200; f++)
+        {
+            Frame(f);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 200; f < 400; f++)
+        {
+            Frame(f);
+        }
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(flips >= 10, "visibility kept changing");
+        Assert.Equal(0, allocated);
+    }
+}

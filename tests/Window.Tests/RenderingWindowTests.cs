@@ -1,0 +1,190 @@
+using System.Diagnostics;
+using System.Numerics;
+using Volkari.Engine.Raylib;
+using Volkari.Engine.Rendering;
+using static Raylib_cs.Raylib;
+
+namespace Volkari.Window.Tests;
+
+[Collection("Window")]
+public sealed class RenderingWindowTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "volkari-window-" + Guid.NewGuid().ToString("N"));
+
+    public RenderingWindowTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [WindowFact]
+    public void Lit_and_glowing_cubes_show_their_colours_where_the_camera_projects_them()
+    {
+        WindowEnvironment.EnsureDisplay();
+        using var engine = new TestEngine();
+        var background = new Engine.Color(0.1f, 0.1f, 0.3f);
+        var camObj = new SceneObject("camera");
+        camObj.Transform.Position = new Vector3(0, 0, -7);
+        var cam = camObj.AddComponent<Camera>();
+        cam.BackgroundColor = background;
+
+        var sun = new SceneObject("sun");
+        sun.Transform.Forward = new Vector3(1, -0.3f, 0.2f);   // from the left
+        sun.AddComponent<DirectionalLight>().Color = Engine.Color.White;
+        engine.Context.GetSystem<RenderSystem>().AmbientColor = new Engine.Color(0.2f, 0.2f, 0.2f);
+
+        // turned 45 degrees: the camera sees a face towards the light on the left and one away from it on the right
+        var red = Primitives.Create(PrimitiveType.Cube, "red");
+        red.Transform.Position = new Vector3(-0.9f, 0, 0);
+        red.Transform.EulerAngles = new Vector3(0, 45, 0);
+        red.GetComponent<MeshRenderer>()!.Material.Color = Engine.Color.Red;
+
+        var glow = Primitives.Create(PrimitiveType.Sphere, "glow");
+        glow.Transform.Position = new Vector3(1.1f, 0, 0);
+        var glowMaterial = glow.GetComponent<MeshRenderer>()!.Material;
+        glowMaterial.Color = Engine.Color.Black;
+        glowMaterial.EnableKeyword(Shader.EmissionKeyword);
+        glowMaterial.SetColor(Shader.EmissionColorId, Engine.Color.Green);
+
+        var shot = Path.Combine(_dir, "cubes.png");
+        var host = new DesktopHost(engine.Context, new DesktopOptions { MaxFrames = 3, ScreenshotPath = shot, Antialiasing = false });
+        int code = host.Run();
+
+        Assert.Equal(DesktopHost.ExitOk, code);
+        Assert.True(host.Lit, "the lit shader compiled");
+        Assert.Equal(3, host.FramesDrawn);
+        Assert.True(File.Exists(shot));
+        Assert.Empty(engine.Errors);
+
+        var image = LoadImage(shot);
+        try
+        {
+            Assert.Equal(540, image.Width);
+            Assert.Equal(960, image.Height);
+
+            // the middles of the two faces the camera sees
+            var lit = Pixel(image, cam, red.Transform.Position + new Vector3(-0.35f, 0, -0.35f));
+            var shaded = Pixel(image, cam, red.Transform.Position + new Vector3(0.35f, 0, -0.35f));
+            Assert.True(lit.R > 150 && lit.G < 40 && lit.B < 40, $"the face towards the light was {lit}");
+            Assert.True(shaded.R > 20 && shaded.G < 20 && shaded.B < 20, $"ambient light still reaches the face away from it: {shaded}");
+            Assert.True(lit.R > shaded.R + 60, $"the face towards the light ({lit}) should be brighter than the one away from it ({shaded})");
+
+            var glowing = Pixel(image, cam, glow.Transform.Position);
+            Assert.True(glowing.G > 200 && glowing.R < 60 && glowing.B < 60, $"black sphere with green emission was {glowing}");
+
+            var corner = GetImageColor(image, 5, 5);
+            Assert.True(Math.Abs(corner.R - 26) <= 2 && Math.Abs(corner.G - 26) <= 2 && Math.Abs(corner.B - 77) <= 2, $"background was {corner}");
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+
+    [WindowFact]
+    public void Shipped_font_loads_and_a_file_that_is_no_font_is_refused()
+    {
+        WindowEnvironment.EnsureDisplay();
+        using var engine = new TestEngine();
+        var bogus = Path.Combine(_dir, "not-a-font.ttf");
+        File.WriteAllText(bogus, "plain text");
+        var assets = Path.Combine(AppContext.BaseDirectory, "assets");
+        int glyphs = 0;
+        Exception? refused = null;
+        Exception? missing = null;
+
+        var host = new DesktopHost(engine.Context, new DesktopOptions { MaxFrames = 1 });
+        host.WindowOpened += _ =>
+        {
+            using var font = GameFont.LoadDefault(assets, 32);
+            glyphs = font.Font.GlyphCount;
+            refused = Record.Exception(() => GameFont.Load(bogus));
+            missing = Record.Exception(() => GameFont.Load(Path.Combine(_dir, "absent.ttf")));
+        };
+        Assert.Equal(DesktopHost.ExitOk, host.Run());
+
+        Assert.Equal(95 + GameFont.ExtraCharacters.EnumerateRunes().Count(), glyphs);
+        Assert.IsType<InvalidDataException>(refused);
+        Assert.IsType<FileNotFoundException>(missing);
+    }
+
+    [WindowFact]
+    public void The_desktop_app_draws_its_scene_to_a_screenshot()
+    {
+        WindowEnvironment.EnsureDisplay();
+        var shot = Path.Combine(_dir, "app.png");
+        var (code, _, error) = RunApp(null, "--frames", "3", "--screenshot", shot);
+
+        Assert.True(code == 0, $"exit {code}: {error}");
+        var image = LoadImage(shot);
+        try
+        {
+            Assert.Equal(540, image.Width);
+            Assert.Equal(960, image.Height);
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+
+    [Fact]
+    public void Without_a_display_the_app_says_so_and_exits_non_zero_instead_of_crashing()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var (code, _, error) = RunApp(psi =>
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        });
+
+        Assert.Equal(DesktopHost.ExitNoDisplay, code);
+        Assert.Contains("No display found", error);
+    }
+
+    [Fact]
+    public void Bad_command_lines_are_refused_before_any_window_opens()
+    {
+        Assert.Equal(64, RunApp(null, "--frames", "zero").Code);
+        Assert.Equal(64, RunApp(null, "--screenshot", "x.png").Code);
+        Assert.Equal(64, RunApp(null, "--bogus").Code);
+    }
+
+    private static Raylib_cs.Color Pixel(Raylib_cs.Image image, Camera cam, Vector3 world)
+    {
+        var s = cam.WorldToScreenPoint(world);
+        // engine screen points run from the bottom-left; image rows from the top
+        int x = (int)MathF.Round(s.X * image.Width / cam.PixelWidth);
+        int y = (int)MathF.Round((cam.PixelHeight - s.Y) * image.Height / cam.PixelHeight);
+        return GetImageColor(image, x, y);
+    }
+
+    private static (int Code, string Output, string Error) RunApp(Action<ProcessStartInfo>? configure, params string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Volkari.Desktop.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        configure?.Invoke(psi);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        return (p.ExitCode, output.Result, error);
+    }
+}
