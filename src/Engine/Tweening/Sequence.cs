@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Volkari.Engine.Tweening;
 
 /// <summary>
@@ -149,8 +147,6 @@ public readonly struct Sequence
     public void Restart() => _tween.Restart();
 
     public ValueTask WaitForCompletionAsync(CancellationToken cancellationToken = default) => _tween.WaitForCompletionAsync(cancellationToken);
-
-    public ValueTaskAwaiter GetAwaiter() => _tween.GetAwaiter();
 
     public override string ToString() => _tween.ToString();
 

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Volkari.Engine.Tweening;
 
 /// <summary>
@@ -12,6 +10,9 @@ namespace Volkari.Engine.Tweening;
 /// <para><see cref="Complete"/> jumps to the end and runs the completion callback: a finite loop count ends at
 /// the end of its last loop; an endless tween ends at the end of the loop it is in. A tween inside a sequence
 /// is driven by the sequence and cannot be controlled on its own.</para>
+/// <para>Deliberately not awaitable itself (no GetAwaiter): tweens are mostly started and left running, and an
+/// awaitable return value would make every such call inside an async method a compiler warning. Await
+/// <see cref="WaitForCompletionAsync"/> instead.</para>
 /// </summary>
 public readonly struct Tween
 {
@@ -245,9 +246,6 @@ public readonly struct Tween
         (c.Waiters ??= new List<TweenCompletionSource>(1)).Add(source);
         return new ValueTask(source, source.Version);
     }
-
-    /// <summary><c>await tween;</c> waits for completion without a token.</summary>
-    public ValueTaskAwaiter GetAwaiter() => WaitForCompletionAsync().GetAwaiter();
 
     public override string ToString() => IsActive ? $"{Core!.GetType().Name} ({Core.Duration}s)" : "Tween (ended)";
 

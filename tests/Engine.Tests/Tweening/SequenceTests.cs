@@ -136,6 +136,31 @@ public class SequenceTests
     }
 
     [Fact]
+    public void A_callback_may_end_its_own_sequence_or_start_new_tweens()
+    {
+        using var engine = new TestEngine(frameDelta: 0.1f);
+        var obj = new SceneObject("obj");
+        Sequence seq = default;
+        Tween follow = default;
+        bool lastRan = false;
+        seq = Tweens.Sequence()
+            .Append(obj.Transform.TweenLocalMove(B, 0.2f).OnComplete(() =>
+            {
+                follow = obj.Transform.TweenScale(2f, 0.2f);
+                seq.Kill();
+            }))
+            .Append(Tweens.Value(0, 1, 0.2f, _ => lastRan = true));
+        engine.Step(3);
+        Assert.False(seq.IsActive);
+        Assert.False(lastRan);
+        Assert.True(follow.IsActive);
+        engine.Step(2);
+        Assert.False(follow.IsActive);
+        Assert.Equal(new Vector3(2f), obj.Transform.LocalScale);
+        Assert.Empty(engine.Errors);
+    }
+
+    [Fact]
     public void Sequences_refuse_what_they_cannot_drive()
     {
         using var engine = new TestEngine(frameDelta: 0.1f);

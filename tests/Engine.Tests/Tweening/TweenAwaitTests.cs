@@ -16,6 +16,8 @@ public class TweenAwaitTests
 
         private async Task PlayAsync(CancellationToken token)
         {
+            // started and left running inside an async method: must compile without an unawaited-call warning
+            Transform.TweenScale(1.1f, 0.1f);
             await Tweens.Value(0f, 0.95f, 0.2f, v => Glow = v).WaitForCompletionAsync(token);
             try
             {
@@ -47,7 +49,7 @@ public class TweenAwaitTests
 
         async Task Run()
         {
-            await t;
+            await t.WaitForCompletionAsync();
             resumedAt = engine.Time.FrameCount;
             seenAtResume = v;
         }
