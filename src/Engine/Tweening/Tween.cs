@@ -222,9 +222,9 @@ public readonly struct Tween
 
     /// <summary>
     /// Completes when the tween completes. When the tween is killed without completing, or
-    /// <paramref name="cancellationToken"/> is cancelled (which kills the tween at the next tween pass), it throws
-    /// <see cref="OperationCanceledException"/>. A tween that has already ended counts as done. Continuations run
-    /// inline on the main thread.
+    /// <paramref name="cancellationToken"/> is cancelled (which kills the tween inside the cancelling call), it
+    /// throws <see cref="OperationCanceledException"/>. A tween that has already ended counts as done.
+    /// Continuations run inline, where the tween ends, on the main thread.
     /// </summary>
     public ValueTask WaitForCompletionAsync(CancellationToken cancellationToken = default)
     {
@@ -242,8 +242,8 @@ public readonly struct Tween
         }
 
         var source = c.Runner.RentWaiter();
-        source.Begin(cancellationToken);
         (c.Waiters ??= new List<TweenCompletionSource>(1)).Add(source);
+        source.Begin(c, cancellationToken);
         return new ValueTask(source, source.Version);
     }
 

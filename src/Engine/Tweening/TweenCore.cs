@@ -303,25 +303,6 @@ internal abstract class TweenCore
         Invoke(KillCallback, "kill");
     }
 
-    internal bool AnyWaiterCancelled()
-    {
-        var waiters = Waiters;
-        if (waiters is null)
-        {
-            return false;
-        }
-
-        for (int i = 0; i < waiters.Count; i++)
-        {
-            if (waiters[i].Token.IsCancellationRequested)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
     private void ReachedEnd()
     {
         if (Parent is null)

@@ -210,7 +210,7 @@ public sealed class TweenRunner : EngineSystem
                 continue;
             }
 
-            if (c.Bound is { IsDestroyed: true } || c.IsTargetGone() || c.AnyWaiterCancelled())
+            if (c.Bound is { IsDestroyed: true } || c.IsTargetGone())
             {
                 c.Finish(false);
                 continue;

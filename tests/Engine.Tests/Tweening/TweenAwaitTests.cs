@@ -67,11 +67,12 @@ public class TweenAwaitTests
         var task = Run();
 
         engine.Step(2);
+        // killed and resumed inside the cancelling call
         cts.Cancel();
-        engine.Step();
         Assert.False(t.IsActive);
-        Assert.Equal(0.2f, v, 4);
         Assert.True(task.IsCanceled);
+        engine.Step();
+        Assert.Equal(0.2f, v, 4);
         Assert.False(afterAwait);
         Assert.Equal(0, completed);
         engine.Step(10);
@@ -137,9 +138,9 @@ public class TweenAwaitTests
         Assert.True(before is > 0f and < 0.95f);
 
         SceneObject.DestroyImmediate(owner);
-        engine.Step();
-        // killed where it stood, and the second phase never began
+        // killed where it stood, inside the destruction, and the second phase never began
         Assert.True(glow.Running!.IsCanceled);
+        engine.Step();
         Assert.False(glow.Restored);
         Assert.Equal(before, glow.Glow);
         Assert.Equal(0, Tweens.Runner.ActiveCount);
@@ -151,7 +152,6 @@ public class TweenAwaitTests
         engine.Step(6);
         Assert.True(again.Glow < 1f);
         SceneObject.DestroyImmediate(again.SceneObject);
-        engine.Step();
         Assert.True(again.Running!.IsCanceled);
         Assert.True(again.Restored);
     }
@@ -166,7 +166,6 @@ public class TweenAwaitTests
         var withToken = t.WaitForCompletionAsync(cts.Token).AsTask();
         engine.Step();
         cts.Cancel();
-        engine.Step();
         Assert.True(plain.IsCanceled);
         Assert.True(withToken.IsCanceled);
         var ex = Assert.ThrowsAny<OperationCanceledException>(() => withToken.GetAwaiter().GetResult());
