@@ -25,6 +25,9 @@ public abstract class EngineObject
     /// <summary>Marks a plain asset destroyed (scene objects and components go through <see cref="SceneObject.Destroy(EngineObject)"/>).</summary>
     protected void MarkDestroyed() => IsDestroyed = true;
 
+    /// <summary>What destroying an object that is neither a scene object nor a component does; assets release what they hold here.</summary>
+    internal virtual void OnDestroyRequested() => MarkDestroyed();
+
     public override string ToString() => $"{Name} ({GetType().Name})";
 }
 

@@ -231,6 +231,9 @@ public sealed class SceneObject : EngineObject
 
                 c.Context.Destruction.Schedule(c, delay);
                 break;
+            case not (SceneObject or Component) when !target.IsDestroyed:
+                EngineContext.Current.Destruction.Schedule(target, delay);
+                break;
         }
     }
 
@@ -249,6 +252,9 @@ public sealed class SceneObject : EngineObject
                 }
 
                 c.SceneObject.DestroyComponentNow(c);
+                break;
+            case not (null or SceneObject or Component) when !target.IsDestroyed:
+                target.OnDestroyRequested();
                 break;
         }
     }

@@ -86,6 +86,9 @@ public sealed class Vector2Control : InputControl
     public override Vector2 ReadVector2() => Value;
 
     internal void Apply(Vector2 value) => Value = value;
+
+    /// <summary>For per-frame amounts (delta, scroll): the frame in which the amount was last added to.</summary>
+    internal long AddedFrame { get; set; } = long.MinValue;
 }
 
 /// <summary>One key of the keyboard.</summary>

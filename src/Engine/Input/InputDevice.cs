@@ -40,8 +40,8 @@ public abstract class InputDevice
 
     private protected void Alias(string name, InputControl control) => _byName.Add(name, control);
 
-    /// <summary>Start of this device's part of the input phase: per-frame amounts go back to zero.</summary>
-    internal virtual void BeginFrame()
+    /// <summary>After this frame's events: per-frame amounts that got none go back to zero.</summary>
+    internal virtual void EndFrame()
     {
     }
 }
@@ -64,12 +64,9 @@ public abstract class Pointer : InputDevice
     /// <summary>The primary press: the left mouse button, or the primary touch.</summary>
     public abstract ButtonControl Press { get; }
 
-    internal override void BeginFrame()
+    internal override void EndFrame()
     {
-        if (Delta.Value != Vector2.Zero)
-        {
-            Owner.ApplyVector(Delta, Vector2.Zero);
-        }
+        Owner.ResetUntouched(Delta);
     }
 }
 
@@ -112,13 +109,10 @@ public sealed class Mouse : Pointer
         _ => throw new ArgumentOutOfRangeException(nameof(button), button, "Unknown mouse button."),
     };
 
-    internal override void BeginFrame()
+    internal override void EndFrame()
     {
-        base.BeginFrame();
-        if (Scroll.Value != Vector2.Zero)
-        {
-            Owner.ApplyVector(Scroll, Vector2.Zero);
-        }
+        base.EndFrame();
+        Owner.ResetUntouched(Scroll);
     }
 }
 

@@ -117,11 +117,6 @@ public sealed class InputDevices : EngineSystem
     {
         Frame = Context.Time.FrameCount;
         _changes.Clear();
-        for (int i = 0; i < _devices.Length; i++)
-        {
-            _devices[i].BeginFrame();
-        }
-
         while (_queue.Count > 0)
         {
             var ev = _queue.Peek();
@@ -149,7 +144,7 @@ public sealed class InputDevices : EngineSystem
                 var control = (Vector2Control)ev.Control;
                 if (control == Mouse.Scroll)
                 {
-                    ApplyVector(control, control.Value + ev.Value);
+                    AddAmount(control, ev.Value);
                 }
                 else if (control.Device is Pointer pointer && control == pointer.Position)
                 {
@@ -157,7 +152,7 @@ public sealed class InputDevices : EngineSystem
                     if (moved != Vector2.Zero)
                     {
                         ApplyVector(control, ev.Value);
-                        ApplyVector(pointer.Delta, pointer.Delta.Value + moved);
+                        AddAmount(pointer.Delta, moved);
                     }
                 }
                 else
@@ -171,6 +166,27 @@ public sealed class InputDevices : EngineSystem
                 Pointer = p;
             }
         }
+
+        for (int i = 0; i < _devices.Length; i++)
+        {
+            _devices[i].EndFrame();
+        }
+    }
+
+    internal void ResetUntouched(Vector2Control amount)
+    {
+        if (amount.AddedFrame != Frame)
+        {
+            ApplyVector(amount, Vector2.Zero);
+        }
+    }
+
+    /// <summary>Per-frame amounts start from zero in each frame that has events for them.</summary>
+    private void AddAmount(Vector2Control amount, Vector2 add)
+    {
+        var start = amount.AddedFrame == Frame ? amount.Value : Vector2.Zero;
+        amount.AddedFrame = Frame;
+        ApplyVector(amount, start + add);
     }
 
     internal void ApplyVector(Vector2Control control, Vector2 value)
