@@ -63,5 +63,34 @@ internal static class DemoScene
         ball.Transform.Position = new Vector3(3.2f, 0.6f, -1.2f);
         ball.Transform.LocalScale = new Vector3(1.2f);
         ball.GetComponent<MeshRenderer>()!.Material.Color = new Color(1f, 0.55f, 0.75f);
+
+        var bullet = Primitives.Create(PrimitiveType.Sphere, "Bullet");
+        bullet.Transform.LocalScale = new Vector3(0.3f);
+        bullet.GetComponent<MeshRenderer>()!.Material.Color = new Color(1f, 0.9f, 0.3f);
+        var orbit = bullet.AddComponent<DemoOrbit>();
+        orbit.Centre = new Vector3(0, 1.5f, 5);
+        orbit.Radius = 2.5f;
+        var trail = bullet.AddComponent<TrailRenderer>();
+        trail.Time = 0.4f;
+        trail.StartWidth = 0.25f;
+        trail.EndWidth = 0f;
+        trail.StartColor = new Color(1f, 0.85f, 0.3f);
+        trail.EndColor = new Color(1f, 0.5f, 0.2f, 0f);
+    }
+}
+
+/// <summary>Flies its object in a circle so the demo shows a trail.</summary>
+internal sealed class DemoOrbit : Component
+{
+    public Vector3 Centre { get; set; }
+
+    public float Radius { get; set; } = 2f;
+
+    public float DegreesPerSecond { get; set; } = 120f;
+
+    protected override void OnUpdate()
+    {
+        float a = (float)Context.Time.Time * DegreesPerSecond * Rotations.Deg2Rad;
+        Transform.Position = Centre + new Vector3(MathF.Cos(a) * Radius, 0, MathF.Sin(a) * Radius);
     }
 }
