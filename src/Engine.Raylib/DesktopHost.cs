@@ -35,7 +35,8 @@ public sealed record DesktopOptions
 /// and mouse/keyboard input to the engine, draws every camera, then the world passes and overlays, and takes
 /// screenshots on request. One host per process at a time.
 /// <para>Each frame: poll input into <see cref="InputDevices"/>, <see cref="BeforeFrame"/>, the engine frame,
-/// then drawing (cameras with their world passes, overlays, a pending screenshot).</para>
+/// then drawing (cameras with their world passes, overlays, a pending screenshot). Built-in world passes draw
+/// the particle systems (order 100) and, in development builds, the debug shapes (order 900).</para>
 /// </summary>
 public sealed class DesktopHost
 {
@@ -137,6 +138,8 @@ public sealed class DesktopHost
         var previous = EngineContext.HasCurrent ? EngineContext.Current : null;
         EngineContext.Current = _context;
         SceneRenderer? renderer = null;
+        ParticlePass? particles = null;
+        var debugShapes = new DebugShapePass();
         try
         {
             SetExitKey(KeyboardKey.Null);
@@ -146,6 +149,9 @@ public sealed class DesktopHost
             var input = new RaylibInput();
             var devices = _context.GetSystem<InputDevices>();
             renderer = new SceneRenderer(_context.Log);
+            particles = new ParticlePass();
+            AddWorldPass(particles);
+            AddWorldPass(debugShapes);
             Lit = renderer.IsLit;
             UpdateScreen(screen);
             WindowOpened?.Invoke(this);
@@ -186,6 +192,13 @@ public sealed class DesktopHost
         }
         finally
         {
+            if (particles is not null)
+            {
+                RemoveWorldPass(particles);
+                particles.Dispose();
+            }
+
+            RemoveWorldPass(debugShapes);
             renderer?.Dispose();
             CloseWindow();
             if (previous is { IsDisposed: false })

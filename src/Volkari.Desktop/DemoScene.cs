@@ -1,5 +1,6 @@
 using System.Numerics;
 using Volkari.Engine;
+using Volkari.Engine.Particles;
 using Volkari.Engine.Rendering;
 
 namespace Volkari.Desktop;
@@ -53,6 +54,18 @@ internal static class DemoScene
         glow.Color = new Color(0.5f, 0.2f, 0.6f);
         glow.EnableKeyword(Shader.EmissionKeyword);
         glow.SetColor(Shader.EmissionColorProperty, new Color(0.35f, 0.05f, 0.3f));
+
+        var sparks = new SceneObject("Boss Sparks", boss.Transform, context);
+        sparks.Transform.LocalPosition = new Vector3(0, 1.1f, 0);
+        sparks.Transform.LocalEulerAngles = new Vector3(-90, 0, 0);
+        var ps = sparks.AddComponent<ParticleSystem>();
+        ps.StartSpeed = new ValueRange(1.5f, 3f);
+        ps.StartSize = new ValueRange(0.25f, 0.45f);
+        ps.StartLifetime = new ValueRange(0.6f, 1.1f);
+        ps.StartColor = new Color(1f, 0.6f, 0.95f);
+        ps.GravityModifier = 0.6f;
+        ps.EmissionRate = 30f;
+        ps.FadeOut = true;
 
         var tower = Primitives.Create(PrimitiveType.Cylinder, "Tower");
         tower.Transform.Position = new Vector3(-3.2f, 1, -1.5f);

@@ -89,6 +89,50 @@ public sealed class RenderingWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void Particles_and_debug_shapes_are_drawn_in_the_camera_view()
+    {
+        WindowEnvironment.EnsureDisplay();
+        using var engine = new TestEngine(new EngineOptions { DevelopmentBuild = true });
+        var camObj = new SceneObject("camera");
+        camObj.Transform.Position = new Vector3(0, 0, -8);
+        var cam = camObj.AddComponent<Camera>();
+        cam.BackgroundColor = Engine.Color.Black;
+
+        var emitter = new SceneObject("sparks");
+        emitter.Transform.Position = new Vector3(0, 2, 0);
+        var sparks = emitter.AddComponent<Engine.Particles.ParticleSystem>();
+        sparks.StartSpeed = 0f;
+        sparks.StartSize = 1.5f;
+        sparks.StartLifetime = 10f;
+        sparks.StartColor = Engine.Color.Yellow;
+        sparks.EmissionRate = 50f;
+
+        var line = new Vector3(0, -2, 0);
+        engine.Context.GetSystem<Engine.Debugging.DebugDrawSystem>().Line(line - new Vector3(2, 0, 0), line + new Vector3(2, 0, 0), new Engine.Color(1, 0, 1), duration: 60f);
+
+        var shot = Path.Combine(_dir, "passes.png");
+        var host = new DesktopHost(engine.Context, new DesktopOptions { MaxFrames = 4, ScreenshotPath = shot, Antialiasing = false });
+        Assert.Equal(DesktopHost.ExitOk, host.Run());
+        Assert.True(sparks.ParticleCount > 0);
+
+        var image = LoadImage(shot);
+        try
+        {
+            var spark = Pixel(image, cam, emitter.Transform.Position);
+            Assert.True(spark.R > 150 && spark.G > 150 && spark.B < 60, $"the middle of the sparks was {spark}");
+            // a one-pixel line: take the brightest of the rows around where it projects
+            var debug = Enumerable.Range(-1, 3).Select(dy => Pixel(image, cam, line, dy)).MaxBy(c => c.R + c.B);
+            var below = Pixel(image, cam, line - new Vector3(0, 0.5f, 0));
+            Assert.True(debug.R > 150 && debug.B > 150 && debug.G < 60, $"the debug line was {debug}");
+            Assert.True(below.R < 20 && below.G < 20 && below.B < 20, $"below the line was {below}");
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+
+    [WindowFact]
     public void Shipped_font_loads_and_a_file_that_is_no_font_is_refused()
     {
         WindowEnvironment.EnsureDisplay();
@@ -161,13 +205,13 @@ public sealed class RenderingWindowTests : IDisposable
         Assert.Equal(64, RunApp(null, "--bogus").Code);
     }
 
-    private static Raylib_cs.Color Pixel(Raylib_cs.Image image, Camera cam, Vector3 world)
+    private static Raylib_cs.Color Pixel(Raylib_cs.Image image, Camera cam, Vector3 world, int rowOffset = 0)
     {
         var s = cam.WorldToScreenPoint(world);
         // engine screen points run from the bottom-left; image rows from the top
         int x = (int)MathF.Round(s.X * image.Width / cam.PixelWidth);
         int y = (int)MathF.Round((cam.PixelHeight - s.Y) * image.Height / cam.PixelHeight);
-        return GetImageColor(image, x, y);
+        return GetImageColor(image, x, y + rowOffset);
     }
 
     private static (int Code, string Output, string Error) RunApp(Action<ProcessStartInfo>? configure, params string[] args)
