@@ -22,6 +22,9 @@ public sealed class Screen : EngineSystem
     /// <summary>Width / height.</summary>
     public float Aspect => (float)Width / Height;
 
+    /// <summary>From the size: portrait unless wider than high (a square screen counts as portrait).</summary>
+    public ScreenOrientation Orientation => Width > Height ? ScreenOrientation.Landscape : ScreenOrientation.Portrait;
+
     /// <summary>The part of the screen that nothing covers, in screen pixels; the whole screen unless the platform says otherwise.</summary>
     public Rect SafeArea => _safeArea ?? new Rect(0, 0, Width, Height);
 
@@ -68,4 +71,10 @@ public sealed class Screen : EngineSystem
 
     /// <summary>Converts an engine screen point back to top-left coordinates (y down).</summary>
     public System.Numerics.Vector2 ToTopLeft(System.Numerics.Vector2 screenPoint) => new(screenPoint.X, Height - screenPoint.Y);
+}
+
+public enum ScreenOrientation
+{
+    Portrait,
+    Landscape,
 }
