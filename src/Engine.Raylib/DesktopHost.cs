@@ -58,10 +58,6 @@ public sealed class DesktopHost
         {
             throw new ArgumentOutOfRangeException(nameof(options), $"Window size must be positive, got {Options.Width} x {Options.Height}.");
         }
-
-        // the engine's own world drawing; remove them through WorldPasses if a scene wants otherwise
-        AddWorldPass(new ParticleRenderPass());
-        AddWorldPass(new DebugShapePass());
     }
 
     public DesktopOptions Options { get; }
