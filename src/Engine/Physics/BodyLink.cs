@@ -39,6 +39,9 @@ internal sealed class BodyLink
     /// <summary>Absolute world scale the shapes were built for.</summary>
     public Vector3 Scale;
 
+    /// <summary>Velocity as the step began: the solver has already slowed a body when it reports the contact.</summary>
+    public Vector3 VelocityBeforeStep;
+
     /// <summary>Position in the world's list, for removal without a search.</summary>
     public int Index;
 

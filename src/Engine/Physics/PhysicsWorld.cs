@@ -228,6 +228,12 @@ public sealed class PhysicsWorld : EngineSystem
             }
         }
 
+        for (int i = 0; i < _links.Count; i++)
+        {
+            var link = _links[i];
+            link.VelocityBeforeStep = link.IsDynamic ? link.Jitter.Velocity.ToNumerics() : Vector3.Zero;
+        }
+
         _world.Step(dt, multiThread: false);
         PullDynamicPoses();
         DispatchContacts();
@@ -486,6 +492,12 @@ public sealed class PhysicsWorld : EngineSystem
             }
 
             ApplyDamping(link);
+            if (!body.UseGravity)
+            {
+                // the solver books next step's gravity at the end of this one; drop it with the gravity
+                j.Data.DeltaVelocity = JVector.Zero;
+            }
+
             if (takeStoredVelocity)
             {
                 j.Velocity = body.StoredVelocity.ToJitter();
@@ -569,7 +581,7 @@ public sealed class PhysicsWorld : EngineSystem
     /// <summary>Called by the solver inside its step, once per body of a new pair: keep a note, run nothing.</summary>
     internal void RecordContact(BodyLink self, Arbiter arbiter)
     {
-        if (!ReferenceEquals(arbiter.Body1, self.Jitter) || arbiter.Body2.Tag is not BodyLink other)
+        if (!ReferenceEquals(arbiter.Body1, self.Jitter) || arbiter.Body2.Tag is not BodyLink other || _disposed)
         {
             return;
         }
@@ -591,8 +603,8 @@ public sealed class PhysicsWorld : EngineSystem
             : data.Contact3;
 
         Vector3 normal, point;
-        var v1 = b1.Velocity.ToNumerics();
-        var v2 = b2.Velocity.ToNumerics();
+        var v1 = self.VelocityBeforeStep;
+        var v2 = other.VelocityBeforeStep;
         if ((used & ContactData.MaskContactAll) != 0)
         {
             normal = contact.Normal.ToNumerics();
