@@ -553,8 +553,22 @@ public sealed class PhysicsWorld : EngineSystem
                 }
             }
 
-            link.Jitter.Position = t.Position.ToJitter();
-            link.Jitter.Orientation = t.Rotation.ToJitter();
+            // each set makes the solver refit the body's shapes, so skip what did not change
+            var position = t.Position.ToJitter();
+            var body = link.Jitter;
+            var current = body.Position;
+            if (position.X != current.X || position.Y != current.Y || position.Z != current.Z)
+            {
+                body.Position = position;
+            }
+
+            var rotation = t.Rotation.ToJitter();
+            var currentRotation = body.Orientation;
+            if (rotation.X != currentRotation.X || rotation.Y != currentRotation.Y
+                || rotation.Z != currentRotation.Z || rotation.W != currentRotation.W)
+            {
+                body.Orientation = rotation;
+            }
         }
     }
 
