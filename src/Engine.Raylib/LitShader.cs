@@ -57,8 +57,8 @@ internal sealed class LitShader : IDisposable
             vec3 l = -normalize(lightDir);
             float ndl = max(dot(n, l), 0.0);
             vec3 v = normalize(viewPos - fragPosition);
-            float spec = ndl > 0.0 ? pow(max(dot(n, normalize(l + v)), 0.0), 32.0) * 0.12 : 0.0;
-            vec3 color = albedo.rgb * (ambient.rgb + lightColor.rgb * ndl) + lightColor.rgb * spec;
+            float shine = ndl > 0.0 ? pow(max(dot(n, normalize(l + v)), 0.0), 32.0) * 0.12 : 0.0;
+            vec3 color = albedo.rgb * (ambient.rgb + lightColor.rgb * ndl) + lightColor.rgb * shine;
             if (emissionOn == 1) color += emissionColor.rgb * texture(emissionMap, fragTexCoord).rgb;
             finalColor = vec4(color, albedo.a);
         }

@@ -133,6 +133,56 @@ public sealed class RenderingWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void Steady_frames_in_the_window_allocate_nothing()
+    {
+        WindowEnvironment.EnsureDisplay();
+        using var engine = new TestEngine();
+        var camObj = new SceneObject("camera");
+        camObj.Transform.Position = new Vector3(0, 3, -8);
+        camObj.Transform.LookAt(Vector3.Zero);
+        camObj.AddComponent<Camera>();
+        new SceneObject("sun").AddComponent<DirectionalLight>();
+        for (int i = 0; i < 10; i++)
+        {
+            var cube = Primitives.Create(i % 2 == 0 ? PrimitiveType.Cube : PrimitiveType.Sphere);
+            cube.Transform.Position = new Vector3(i - 5, 0, i % 3);
+            var material = cube.GetComponent<MeshRenderer>()!.Material;
+            material.Color = new Engine.Color(0.2f * (i % 5), 0.5f, 0.8f, i == 3 ? 0.5f : 1f);
+            if (i == 4)
+            {
+                material.EnableKeyword(Shader.EmissionKeyword);
+                material.MainTexture = new Texture2D(2, 2);
+            }
+        }
+
+        var bullet = new SceneObject("bullet");
+        var trail = bullet.AddComponent<TrailRenderer>();
+        trail.Time = 0.3f;
+        bullet.AddComponent<Engine.Particles.ParticleSystem>().EmissionRate = 40f;
+
+        long start = 0, end = 0;
+        engine.Time.TargetFrameRate = 1000;
+        var host = new DesktopHost(engine.Context, new DesktopOptions { MaxFrames = 180 });
+        host.BeforeFrame += h =>
+        {
+            // keep the bullet moving so trail points come and go
+            bullet.Transform.Position = new Vector3(MathF.Sin(h.FramesDrawn * 0.1f) * 3, 1, 0);
+            if (h.FramesDrawn == 90)
+            {
+                start = GC.GetAllocatedBytesForCurrentThread();
+            }
+            else if (h.FramesDrawn == 179)
+            {
+                end = GC.GetAllocatedBytesForCurrentThread();
+            }
+        };
+        Assert.Equal(DesktopHost.ExitOk, host.Run());
+
+        Assert.True(trail.PositionCount > 1);
+        Assert.Equal(0, end - start);
+    }
+
+    [WindowFact]
     public void Shipped_font_loads_and_a_file_that_is_no_font_is_refused()
     {
         WindowEnvironment.EnsureDisplay();
