@@ -2,6 +2,7 @@ using System.Collections;
 using R3;
 using Volkari.Engine.Async;
 using Volkari.Engine.Reactive;
+using Volkari.Engine.Tweening;
 
 namespace Volkari.Engine.Tests.Async;
 
@@ -59,7 +60,7 @@ public class SteadyStateAllocationTests
     }
 
     [Fact]
-    public void Idle_frames_allocate_nothing()
+    public void Idle_frames_with_components_watches_routines_and_a_running_tween_allocate_nothing()
     {
         using var engine = new TestEngine(frameDelta: 1f / 60f);
         var walkers = new List<Walker>();
@@ -73,6 +74,9 @@ public class SteadyStateAllocationTests
         int changes = 0;
         Observable.EveryValueChanged(walkers[0], w => w.Value).Subscribe(_ => changes++).AddTo(walkers[0]);
         walkers[1].OnPhysicsStepAsObservable().Subscribe(_ => changes++);
+        var spin = walkers[2].Transform.TweenLocalMove(new System.Numerics.Vector3(0, 2, 0), 0.5f)
+            .SetLoops(-1, LoopType.Yoyo)
+            .BindTo(walkers[2].SceneObject);
 
         engine.Step(120);
         int stepsBefore = walkers[0].Steps;
@@ -84,6 +88,8 @@ public class SteadyStateAllocationTests
         Assert.Equal(250, walkers[0].Steps - stepsBefore); // 300 frames of 1/60 s at 0.02 s a step
         Assert.True(walkers[0].Frames > 50);
         Assert.True(changes > 500);
+        Assert.True(spin.IsActive);
+        Assert.InRange(walkers[2].Transform.LocalPosition.Y, 0f, 2f);
         Assert.Empty(engine.Errors);
     }
 }
