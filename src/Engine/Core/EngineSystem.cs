@@ -57,6 +57,7 @@ public static class SystemOrder
     // input phase
     public const int InputDevices = 0;
     public const int InputActions = 100;
+    public const int PointerDrag = 200;
 
     // physics-step phase (components' physics-step callbacks run before all of these)
     public const int PhysicsStepAwaiters = 100;

@@ -113,6 +113,9 @@ public sealed class InputDevices : EngineSystem
         }
     }
 
+    // where there are pointers, presses on 3D objects can start drags
+    protected internal override void OnAttached() => Context.GetSystem<PointerDragDispatcher>();
+
     protected internal override void OnInput()
     {
         Frame = Context.Time.FrameCount;
