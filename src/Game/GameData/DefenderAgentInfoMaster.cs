@@ -1,0 +1,73 @@
+using Volkari.Engine;
+using Volkari.Engine.Storage;
+
+namespace Volkari.Game.Domain;
+
+/// <summary>
+/// The per-level turret table: the record of defender level L (from 0) at position L. The authoring lists
+/// exist only to rebuild the table with <see cref="MergeAndSetup"/>.
+/// </summary>
+public sealed class DefenderAgentInfoMaster : DataAsset
+{
+    public const string AssetName = "DefenderAgentInfoMaster";
+
+    [Stored] private List<DefenderAgentInfo> _defenderAgentInfos = new();
+    [Stored] private List<Template?> _bulletTemplates = new();
+    [Stored] private List<float> _aimSpeeds = new();
+    [Stored] private List<int> _attacks = new();
+    [Stored] private List<int> _attackRanges = new();
+    [Stored] private List<float> _bulletSpeeds = new();
+    [Stored] private List<double> _coolTimes = new();
+    [Stored] private List<float> _fireRates = new();
+
+    public List<DefenderAgentInfo> DefenderAgentInfos => _defenderAgentInfos;
+
+    internal List<Template?> BulletTemplates => _bulletTemplates;
+
+    internal List<float> AimSpeeds => _aimSpeeds;
+
+    internal List<int> Attacks => _attacks;
+
+    internal List<int> AttackRanges => _attackRanges;
+
+    internal List<float> BulletSpeeds => _bulletSpeeds;
+
+    internal List<double> CoolTimes => _coolTimes;
+
+    internal List<float> FireRates => _fireRates;
+
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="level"/> is outside the table.</exception>
+    public DefenderAgentInfo Get(int level) => _defenderAgentInfos[level];
+
+    /// <summary>
+    /// Authoring command "Merge field to DefenderAgentInfo": rebuilds the table from the authoring lists, one
+    /// record per bullet template; attack and cool time are divided by the level's fire rate. The table is
+    /// replaced only when every level could be built, so bad authoring data leaves the old table in place.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">An authoring list is shorter than the bullet templates.</exception>
+    /// <exception cref="InvalidOperationException">A fire rate is zero, negative or not a number.</exception>
+    internal void MergeAndSetup()
+    {
+        var table = new List<DefenderAgentInfo>(_bulletTemplates.Count);
+        for (int i = 0; i < _bulletTemplates.Count; i++)
+        {
+            float f = _fireRates[i];
+            if (!(f > 0f))
+            {
+                throw new InvalidOperationException($"Level {i} has the fire rate {f}; attack and cool time are divided by it, so it must be above 0.");
+            }
+
+            table.Add(new DefenderAgentInfo
+            {
+                BulletTemplate = _bulletTemplates[i],
+                BulletSpeed = _bulletSpeeds[i],
+                AimSpeed = _aimSpeeds[i],
+                Attack = (int)((float)_attacks[i] / f),
+                AttackRange = _attackRanges[i],
+                CoolTime = _coolTimes[i] / (double)f,
+            });
+        }
+
+        _defenderAgentInfos = table;
+    }
+}

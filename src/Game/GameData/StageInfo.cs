@@ -1,0 +1,31 @@
+using Volkari.Engine.Storage;
+using Volkari.Game.Domain;
+
+namespace PlinthCommon.Domain;
+
+/// <summary>One stage: its index, the attackers it spawns in order, and the coins winning it pays.</summary>
+public class StageInfo
+{
+    [Stored] private IndexInfo _index;
+    [Stored] private List<AttackerSerializeInfo>? _attackerAgentInfos;
+    [Stored] private int _stageBonus;
+
+    public IndexInfo Index
+    {
+        get => _index;
+        set => _index = value;
+    }
+
+    /// <summary>The spawns in spawn order; null in a stage made in code until set.</summary>
+    public List<AttackerSerializeInfo>? AttackerAgentInfos
+    {
+        get => _attackerAgentInfos;
+        set => _attackerAgentInfos = value;
+    }
+
+    public int StageBonus
+    {
+        get => _stageBonus;
+        set => _stageBonus = value;
+    }
+}

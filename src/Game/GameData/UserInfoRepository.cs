@@ -1,0 +1,121 @@
+using PlinthCommon.Persistence;
+using Volkari.Engine;
+using Volkari.Engine.Storage;
+
+namespace PlinthCommon.Domain;
+
+/// <summary>
+/// Owns the one user record of the process, stored as {"_userInfo":{...}} under the key "UserInfoRepository".
+/// Read on first access; written by <see cref="Save"/> at the game's save points.
+/// </summary>
+public class UserInfoRepository
+{
+    private const string PersistenceKey = "UserInfoRepository";
+
+    private static UserInfoRepository? _repository;
+
+    [Stored] private UserInfo? _userInfo;
+
+    public UserInfoRepository()
+    {
+        _userInfo = new UserInfo();
+    }
+
+    /// <summary>The record; null only after <see cref="Reset"/>.</summary>
+    public UserInfo? UserInfo => _userInfo;
+
+    /// <summary>A change of the record waits for a save. Never stored.</summary>
+    public bool Dirty { get; private set; }
+
+    /// <summary>The process-wide instance: read from the store on the first call, or a new record when nothing is stored.</summary>
+    /// <exception cref="RecordJsonException">The stored text cannot be read; nothing is created and the text is left as it is.</exception>
+    public static UserInfoRepository GetOrCreateInstance()
+    {
+        if (_repository is not null)
+        {
+            return _repository;
+        }
+
+        var read = PrefsSerializer.GetData<UserInfoRepository>(PersistenceKey);
+        if (read is not null)
+        {
+            read._userInfo ??= new UserInfo();
+            read._userInfo.RepairAfterRead();
+            _repository = read;
+            return read;
+        }
+
+        // nothing is written here: the new record reaches the store at the first writing save
+        _repository = new UserInfoRepository();
+        return _repository;
+    }
+
+    /// <summary>
+    /// <see cref="GetOrCreateInstance"/> for the game: when the stored text cannot be read, that text is first
+    /// copied to a key of its own ("UserInfoRepository.unreadable", numbered when taken) and flushed, a warning
+    /// names the key, and the game goes on with a new record. Nothing of the old progress is destroyed.
+    /// </summary>
+    public static UserInfoRepository GetOrRecoverInstance()
+    {
+        try
+        {
+            return GetOrCreateInstance();
+        }
+        catch (RecordJsonException ex)
+        {
+            var context = EngineContext.Current;
+            var store = context.Preferences;
+            var key = PersistenceKey + ".unreadable";
+            for (int n = 2; store.HasKey(key); n++)
+            {
+                key = PersistenceKey + ".unreadable-" + n;
+            }
+
+            store.SetString(key, store.GetString(PersistenceKey));
+            bool kept;
+            try
+            {
+                kept = store.Flush();
+            }
+            catch (Exception flush) when (flush is IOException or UnauthorizedAccessException)
+            {
+                // the copy still reaches the disk with the first save that succeeds
+                kept = false;
+            }
+
+            context.Log.Warning(
+                $"The saved user record cannot be read ({ex.Message}). Its text is kept under the preference key '{key}'"
+                + (kept ? "" : " (not yet on disk)") + "; the game starts from a new record.");
+            _repository = new UserInfoRepository();
+            return _repository;
+        }
+    }
+
+    public void SetDirty() => Dirty = true;
+
+    /// <summary>
+    /// When <see cref="Dirty"/> or <paramref name="force"/> is set: stores the process-wide instance (whichever
+    /// instance this is called on), flushes the store and clears <see cref="Dirty"/>.
+    /// </summary>
+    public void Save(bool force)
+    {
+        if (!Dirty && !force)
+        {
+            return;
+        }
+
+        PrefsSerializer.SetData(PersistenceKey, _repository);
+        PrefsSerializer.Save();
+        Dirty = false;
+    }
+
+    /// <summary>Forgets the record and the process-wide instance, then saves as <c>Save(false)</c>: with <see cref="Dirty"/> set the empty text is stored.</summary>
+    public void Reset()
+    {
+        _userInfo = null;
+        _repository = null;
+        Save(false);
+    }
+
+    internal static void ResetForTests() => _repository = null;
+}
