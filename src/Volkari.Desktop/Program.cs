@@ -30,7 +30,8 @@ if (screenshot is not null && frames == 0)
 }
 
 var assets = Path.Combine(AppContext.BaseDirectory, "assets");
-using var context = new EngineContext(new EngineOptions { AssetsDirectory = assets });
+// the product name names the data folders: ~/.local/share/Volkari on Linux
+using var context = new EngineContext(new EngineOptions { AssetsDirectory = assets, ProductName = GameInfo.Title });
 EngineContext.Current = context;
 DemoScene.Build(context);
 
