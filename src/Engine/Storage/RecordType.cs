@@ -46,7 +46,11 @@ internal sealed class RecordType
     private const BindingFlags DeclaredInstance =
         BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
+    // complete entries only: other threads read it without the lock
     private static readonly ConcurrentDictionary<Type, RecordType> Cache = new();
+
+    // entries of the build under way (under the lock), published to the cache when the whole build succeeds
+    private static readonly Dictionary<Type, RecordType> Building = new();
 
     // engine and maths value types stored with short lower-case members
     private static readonly Dictionary<Type, (string Field, string Json)[]> Builtins = new()
@@ -104,9 +108,27 @@ internal sealed class RecordType
             return known;
         }
 
-        lock (Cache)
+        lock (Building)
         {
-            return Cache.TryGetValue(type, out known) ? known : Build(type);
+            if (Cache.TryGetValue(type, out known))
+            {
+                return known;
+            }
+
+            try
+            {
+                var built = Build(type);
+                foreach (var (t, info) in Building)
+                {
+                    Cache[t] = info;
+                }
+
+                return built;
+            }
+            finally
+            {
+                Building.Clear();
+            }
         }
     }
 
@@ -117,7 +139,7 @@ internal sealed class RecordType
             throw new RecordJsonException($"A stored field cannot hold a {type.Name}: store engine objects by name");
         }
 
-        return Cache.TryGetValue(type, out var known) ? known : Build(type);
+        return Cache.TryGetValue(type, out var known) || Building.TryGetValue(type, out known) ? known : Build(type);
     }
 
     private static RecordType Build(Type type)
@@ -178,7 +200,7 @@ internal sealed class RecordType
             return info;
         }
 
-        Cache[type] = info;
+        Building[type] = info;
         return info;
     }
 
@@ -194,57 +216,49 @@ internal sealed class RecordType
 
         // cached before its members, so a record that contains itself resolves to this one
         var info = new RecordType(type, RecordKind.Record);
-        Cache[type] = info;
-        try
+        Building[type] = info;
+        var fields = new List<(FieldInfo Field, string Json)>();
+        if (Builtins.TryGetValue(type, out var builtin))
         {
-            var fields = new List<(FieldInfo Field, string Json)>();
-            if (Builtins.TryGetValue(type, out var builtin))
+            foreach (var (name, json) in builtin)
             {
-                foreach (var (name, json) in builtin)
-                {
-                    fields.Add((type.GetField(name, DeclaredInstance)
-                        ?? throw Unsupported(type, $"its field {name} is missing"), json));
-                }
+                fields.Add((type.GetField(name, DeclaredInstance)
+                    ?? throw Unsupported(type, $"its field {name} is missing"), json));
             }
-            else
-            {
-                CollectFields(type, fields);
-            }
-
-            var members = new RecordMember[fields.Count];
-            var byName = new Dictionary<string, RecordMember>(StringComparer.Ordinal);
-            for (int i = 0; i < fields.Count; i++)
-            {
-                var (field, json) = fields[i];
-                if (byName.ContainsKey(json))
-                {
-                    throw Unsupported(type, $"two stored fields are named {json}");
-                }
-
-                RecordType memberType;
-                try
-                {
-                    memberType = Resolve(field.FieldType);
-                }
-                catch (RecordJsonException ex)
-                {
-                    throw new RecordJsonException($"{type.Name}.{json} cannot be stored: {ex.Message}", ex);
-                }
-
-                members[i] = new RecordMember(field, json, memberType);
-                byName[json] = members[i];
-            }
-
-            info._members = members;
-            info._byName = byName;
-            info._create = MakeFactory(type);
-            return info;
         }
-        catch
+        else
         {
-            Cache.TryRemove(type, out _);
-            throw;
+            CollectFields(type, fields);
         }
+
+        var members = new RecordMember[fields.Count];
+        var byName = new Dictionary<string, RecordMember>(StringComparer.Ordinal);
+        for (int i = 0; i < fields.Count; i++)
+        {
+            var (field, json) = fields[i];
+            if (byName.ContainsKey(json))
+            {
+                throw Unsupported(type, $"two stored fields are named {json}");
+            }
+
+            RecordType memberType;
+            try
+            {
+                memberType = Resolve(field.FieldType);
+            }
+            catch (RecordJsonException ex)
+            {
+                throw new RecordJsonException($"{type.Name}.{json} cannot be stored: {ex.Message}", ex);
+            }
+
+            members[i] = new RecordMember(field, json, memberType);
+            byName[json] = members[i];
+        }
+
+        info._members = members;
+        info._byName = byName;
+        info._create = MakeFactory(type);
+        return info;
     }
 
     private static void CollectFields(Type type, List<(FieldInfo, string)> into)
