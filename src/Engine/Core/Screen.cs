@@ -1,5 +1,15 @@
 namespace Volkari.Engine;
 
+/// <summary>Which way up the screen is held. <see cref="Unknown"/> (0) is what nothing has reported yet.</summary>
+public enum ScreenOrientation
+{
+    Unknown = 0,
+    Portrait = 1,
+    PortraitUpsideDown = 2,
+    LandscapeLeft = 3,
+    LandscapeRight = 4,
+}
+
 /// <summary>
 /// Size of the drawing surface in pixels, set by the backend (or by a test). Screen points everywhere in the
 /// engine are pixels with the origin at the BOTTOM-left corner, x to the right and y up; the backend flips
@@ -11,6 +21,7 @@ public sealed class Screen : EngineSystem
     public const int DefaultHeight = 960;
 
     private Rect? _safeArea;
+    private ScreenOrientation? _orientation;
 
     public int Width { get; private set; } = DefaultWidth;
 
@@ -28,7 +39,10 @@ public sealed class Screen : EngineSystem
     /// <summary>The part of the screen that nothing covers, in screen pixels; the whole screen unless the platform says otherwise.</summary>
     public Rect SafeArea => _safeArea ?? new Rect(0, 0, Width, Height);
 
-    /// <summary>Bumped whenever the size, scale or safe area changes.</summary>
+    /// <summary>As the platform reports it; otherwise portrait when the screen is at least as high as wide, else landscape (left).</summary>
+    public ScreenOrientation Orientation => _orientation ?? (Height >= Width ? ScreenOrientation.Portrait : ScreenOrientation.LandscapeLeft);
+
+    /// <summary>Bumped whenever the size, scale, safe area or orientation changes.</summary>
     public int Version { get; private set; }
 
     public void SetSize(int width, int height, float dpiScale = 1f)
@@ -63,6 +77,23 @@ public sealed class Screen : EngineSystem
         }
 
         _safeArea = safeArea;
+        Version++;
+    }
+
+    /// <summary>Null goes back to deriving the orientation from the size.</summary>
+    public void SetOrientation(ScreenOrientation? orientation)
+    {
+        if (orientation is { } o && !Enum.IsDefined(o))
+        {
+            throw new ArgumentOutOfRangeException(nameof(orientation), o, "Not a screen orientation.");
+        }
+
+        if (_orientation == orientation)
+        {
+            return;
+        }
+
+        _orientation = orientation;
         Version++;
     }
 
