@@ -1,0 +1,132 @@
+using System.Numerics;
+using Volkari.Engine.Raylib;
+using Volkari.Engine.Raylib.UI;
+using Volkari.Engine.Rendering;
+using Volkari.Engine.UI;
+using Volkari.Game.Content;
+using Volkari.Game.Infrastructure;
+using static Raylib_cs.Raylib;
+
+namespace Volkari.Window.Tests;
+
+[Collection("Window")]
+public sealed class InterfaceWindowTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "volkari-ui-" + Guid.NewGuid().ToString("N"));
+
+    public InterfaceWindowTests() => Directory.CreateDirectory(_dir);
+
+    /// <summary>Set to a folder to keep the screenshots for a look.</summary>
+    private static string? KeepDirectory => Environment.GetEnvironmentVariable("VOLKARI_KEEP_SCREENSHOTS");
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [WindowFact]
+    public void The_hud_draws_coins_progress_and_the_buy_button_with_its_price_in_their_places()
+    {
+        WindowEnvironment.EnsureDisplay();
+        using var engine = new TestEngine();
+        var camObj = new SceneObject("camera");
+        camObj.Transform.Position = new Vector3(0, 0, -10);
+        var cam = camObj.AddComponent<Camera>();
+        cam.BackgroundColor = new Engine.Color(0.2f, 0.3f, 0.45f);
+
+        // the interface camera draws no layer; the HUD canvas sits in front of it, as the scene injects it
+        var uiCamObj = new SceneObject("ui camera");
+        uiCamObj.Transform.Position = new Vector3(0, -50, 0);
+        var uiCam = uiCamObj.AddComponent<Camera>();
+        uiCam.CullingMask = 0;
+        uiCam.ClearFlags = CameraClearFlags.DepthOnly;
+        uiCam.Depth = 1;
+        var cameras = new SceneObject("CameraService").AddComponent<CameraService>();
+        cameras.Configure(cam, uiCam);
+
+        var hud = GameUIContent.Build(startCoins: 1234, price: 15);
+        hud.SetCamera(cameras);
+        Assert.Same(uiCam, hud.Canvas.EventCamera);
+        hud.ProgressValue = 0.6f;
+        var assets = Path.Combine(AppContext.BaseDirectory, "assets");
+        using var overlay = new InterfaceOverlay(assets);
+
+        var shot = Path.Combine(_dir, "hud.png");
+        var host = new DesktopHost(engine.Context, new DesktopOptions { MaxFrames = 3, ScreenshotPath = shot, Antialiasing = false });
+        host.AddOverlay(overlay);
+        Assert.Equal(DesktopHost.ExitOk, host.Run());
+        Assert.Empty(engine.Errors);
+        Keep(shot);
+
+        var image = LoadImage(shot);
+        try
+        {
+            Assert.Equal((540, 960), (image.Width, image.Height));
+            var screen = engine.Context.GetSystem<Screen>();
+
+            // the buy button: orange around its label, white letters inside it
+            var buy = ScreenBox(hud.Buy.SceneObject.GetComponent<Image>()!.RectTransform, screen);
+            Assert.True(buy.Y > 700, $"the buy button sits at the bottom, got {buy}");
+            var edge = GetImageColor(image, (int)buy.X + 12, (int)(buy.Y + (buy.Height / 2)));
+            Assert.True(edge.R > 230 && edge.G is > 110 and < 170 && edge.B < 60, $"buy button was {edge}");
+            Assert.True(CountWhite(image, ScreenBox(hud.PriceText.RectTransform, screen)) > 20, "the price is drawn in white");
+
+            // the progress bar: filled green to 60 %, the rest of the track darker
+            var bar = ScreenBox(hud.Progress.GetComponent<RectTransform>()!, screen);
+            Assert.True(bar.Y < 150, $"the progress bar sits at the top, got {bar}");
+            var filled = GetImageColor(image, (int)(bar.X + (bar.Width * 0.3f)), (int)(bar.Y + (bar.Height / 2)));
+            var empty = GetImageColor(image, (int)(bar.X + (bar.Width * 0.85f)), (int)(bar.Y + (bar.Height / 2)));
+            Assert.True(filled.G > 180 && filled.R < 140, $"filled part was {filled}");
+            Assert.True(empty.G < 120, $"empty part was {empty}");
+
+            // the coin count: white text in the panel at the top, next to a gold coin
+            var coins = ScreenBox(hud.CoinText.RectTransform, screen);
+            Assert.True(coins.Y < 60, $"the coins sit at the top, got {coins}");
+            Assert.True(CountWhite(image, coins) > 60, "the coin count is drawn in white");
+            Assert.Equal("1234", hud.CoinText.Content);
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+
+    private static Raylib_cs.Rectangle ScreenBox(RectTransform rect, Screen screen)
+    {
+        var r = RectTransformUtility.ScreenRect(rect, rect.RootCanvas!.EventCamera);
+        return new Raylib_cs.Rectangle(r.X, screen.Height - r.YMax, r.Width, r.Height);
+    }
+
+    private static int CountWhite(Raylib_cs.Image image, Raylib_cs.Rectangle box)
+    {
+        int n = 0;
+        for (int y = (int)box.Y; y < (int)(box.Y + box.Height); y++)
+        {
+            for (int x = (int)box.X; x < (int)(box.X + box.Width); x++)
+            {
+                var c = GetImageColor(image, x, y);
+                if (c.R > 235 && c.G > 235 && c.B > 235)
+                {
+                    n++;
+                }
+            }
+        }
+
+        return n;
+    }
+
+    private static void Keep(string shot)
+    {
+        if (KeepDirectory is { Length: > 0 } keep)
+        {
+            Directory.CreateDirectory(keep);
+            File.Copy(shot, Path.Combine(keep, Path.GetFileName(shot)), overwrite: true);
+        }
+    }
+}
