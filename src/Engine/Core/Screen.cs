@@ -8,6 +8,9 @@ public enum ScreenOrientation
     PortraitUpsideDown = 2,
     LandscapeLeft = 3,
     LandscapeRight = 4,
+
+    /// <summary>What a desktop window wider than high reports.</summary>
+    Landscape = LandscapeLeft,
 }
 
 /// <summary>
@@ -33,14 +36,11 @@ public sealed class Screen : EngineSystem
     /// <summary>Width / height.</summary>
     public float Aspect => (float)Width / Height;
 
-    /// <summary>From the size: portrait unless wider than high (a square screen counts as portrait).</summary>
-    public ScreenOrientation Orientation => Width > Height ? ScreenOrientation.Landscape : ScreenOrientation.Portrait;
-
     /// <summary>The part of the screen that nothing covers, in screen pixels; the whole screen unless the platform says otherwise.</summary>
     public Rect SafeArea => _safeArea ?? new Rect(0, 0, Width, Height);
 
-    /// <summary>As the platform reports it; otherwise portrait when the screen is at least as high as wide, else landscape (left).</summary>
-    public ScreenOrientation Orientation => _orientation ?? (Height >= Width ? ScreenOrientation.Portrait : ScreenOrientation.LandscapeLeft);
+    /// <summary>As the platform reports it (<see cref="SetOrientation"/>); otherwise from the size: portrait unless wider than high (a square screen counts as portrait).</summary>
+    public ScreenOrientation Orientation => _orientation ?? (Width > Height ? ScreenOrientation.Landscape : ScreenOrientation.Portrait);
 
     /// <summary>Bumped whenever the size, scale, safe area or orientation changes.</summary>
     public int Version { get; private set; }
@@ -102,10 +102,4 @@ public sealed class Screen : EngineSystem
 
     /// <summary>Converts an engine screen point back to top-left coordinates (y down).</summary>
     public System.Numerics.Vector2 ToTopLeft(System.Numerics.Vector2 screenPoint) => new(screenPoint.X, Height - screenPoint.Y);
-}
-
-public enum ScreenOrientation
-{
-    Portrait,
-    Landscape,
 }
