@@ -101,11 +101,13 @@ public sealed class InputDevices : EngineSystem
     /// <summary>Queues a release of every held button and key (for a window that lost focus).</summary>
     public void QueueReleaseAll()
     {
-        foreach (var device in _devices)
+        // index loops: a focus change must not allocate
+        for (int d = 0; d < _devices.Length; d++)
         {
-            foreach (var c in device.Controls)
+            var controls = _devices[d].Controls;
+            for (int i = 0; i < controls.Count; i++)
             {
-                if (c is ButtonControl { IsPressed: true } b)
+                if (controls[i] is ButtonControl { IsPressed: true } b)
                 {
                     QueueButton(b, false);
                 }

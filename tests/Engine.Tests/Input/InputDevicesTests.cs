@@ -107,6 +107,28 @@ public class InputDevicesTests
     }
 
     [Fact]
+    public void Release_all_lets_go_of_every_held_button_and_key_without_allocating()
+    {
+        using var engine = new TestEngine();
+        var devices = engine.Context.GetSystem<InputDevices>();
+        engine.Keyboard.Down(Key.Space);
+        engine.Mouse.Press(new Vector2(3, 4), MouseButton.Right);
+        engine.Touch.Press(new Vector2(8, 9));
+        engine.Step();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        devices.QueueReleaseAll();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        engine.Step();
+
+        Assert.Equal(0, allocated);
+        Assert.True(devices.Keyboard.WasReleasedThisFrame(Key.Space));
+        Assert.True(devices.Mouse.RightButton.WasReleasedThisFrame);
+        Assert.True(devices.Touchscreen.Press.WasReleasedThisFrame);
+        Assert.False(devices.Mouse.LeftButton.WasReleasedThisFrame);
+    }
+
+    [Fact]
     public void Nothing_reads_as_pressed_before_the_first_frame()
     {
         using var engine = new TestEngine();
