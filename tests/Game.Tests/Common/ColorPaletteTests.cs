@@ -68,4 +68,25 @@ public class ColorPaletteTests
         var ex = Assert.Throws<IndexOutOfRangeException>(() => new ColorPalette().StageColor());
         Assert.Equal("List is Empty", ex.Message);
     }
+
+    [Fact]
+    public void Palette_asset_loads_its_colours_by_name()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "palette-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.WriteAllText(
+                Path.Combine(dir, "ColorPalette.json"),
+                """{"_stageColors":[{"r":1,"g":0,"b":0,"a":1},{"r":0,"g":0,"b":1,"a":1}]}""");
+            using var engine = new TestEngine(new EngineOptions { AssetsDirectory = dir });
+            var palette = engine.Context.Assets.Load<ColorPalette>("ColorPalette");
+            Assert.NotNull(palette);
+            Assert.Equal([A, B], palette.StageColors);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

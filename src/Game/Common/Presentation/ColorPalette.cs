@@ -1,5 +1,6 @@
 using PlinthCommon.Extensions;
 using Volkari.Engine;
+using Volkari.Engine.Storage;
 
 namespace PlinthCommon;
 
@@ -13,6 +14,7 @@ public sealed class ColorPalette : DataAsset
     internal const int MaxRedraws = 32;
 
     private Color? _lastStageColor;
+    [Stored]
     private Color[] _stageColors;
 
     public ColorPalette()
