@@ -197,12 +197,14 @@ public sealed class InputAction : IDisposable
 
     internal void RunInitialStateCheck()
     {
+        // one report, from the first actuated binding; a control that changed this frame reports itself
         for (int i = 0; i < _active.Count && Enabled; i++)
         {
             var b = _active[i];
-            if (b.Control.IsActuated)
+            if (b.Control.IsActuated && b.Control.ChangedFrame != b.Control.Frame)
             {
                 OnControlChanged(b, b.Control.ReadVector2(), System.Now);
+                return;
             }
         }
     }
@@ -258,7 +260,7 @@ public sealed class InputAction : IDisposable
 
             case InputActionType.Value:
                 Take(binding, value);
-                if (magnitude > 0f)
+                if (binding.Control.IsActuatedAt(value))
                 {
                     if (Phase == InputActionPhase.Waiting)
                     {

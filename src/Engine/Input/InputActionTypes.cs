@@ -4,7 +4,10 @@ namespace Volkari.Engine.Input;
 
 public enum InputActionType
 {
-    /// <summary>A continuous value: started and performed when it leaves zero, performed on every change, canceled back at zero.</summary>
+    /// <summary>
+    /// A continuous value: started and performed when it leaves zero, performed on every change, canceled back at
+    /// zero. Positions never count as zero, so every move of a pointer performs.
+    /// </summary>
     Value,
 
     /// <summary>A press: started and performed when the control goes past the press point, canceled when it comes back.</summary>

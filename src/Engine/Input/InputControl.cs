@@ -23,10 +23,16 @@ public abstract class InputControl
     /// <summary>The value as a 2D vector: buttons answer (0 or 1, 0).</summary>
     public abstract Vector2 ReadVector2();
 
-    /// <summary>A button is actuated while held; a 2D value while it is not zero.</summary>
-    public abstract bool IsActuated { get; }
+    /// <summary>A button is actuated while held; a position once it has been reported (every point is a place); other 2D values while not zero.</summary>
+    public bool IsActuated => IsActuatedAt(ReadVector2());
+
+    /// <summary>Whether <paramref name="value"/> counts as actuated for this control.</summary>
+    public abstract bool IsActuatedAt(Vector2 value);
 
     internal long Frame => Device.Owner.Frame;
+
+    /// <summary>Frame in whose input phase the control last changed.</summary>
+    internal long ChangedFrame { get; set; } = long.MinValue;
 
     public override string ToString() => Path;
 }
@@ -53,7 +59,7 @@ public class ButtonControl : InputControl
     /// <summary>Already went down or up in this frame's input phase; a second edge waits for the next frame.</summary>
     internal bool ChangedThisFrame => _pressedFrame == Frame || _releasedFrame == Frame;
 
-    public override bool IsActuated => IsPressed;
+    public override bool IsActuatedAt(Vector2 value) => value.X > 0f;
 
     public override Vector2 ReadVector2() => new(IsPressed ? 1f : 0f, 0f);
 
@@ -74,18 +80,29 @@ public class ButtonControl : InputControl
 /// <summary>A 2D value: a pointer position in screen pixels, a delta or a scroll amount.</summary>
 public sealed class Vector2Control : InputControl
 {
-    internal Vector2Control(InputDevice device, string name)
+    internal Vector2Control(InputDevice device, string name, bool isPosition = false)
         : base(device, name)
     {
+        IsPosition = isPosition;
     }
 
     public Vector2 Value { get; private set; }
 
-    public override bool IsActuated => Value != Vector2.Zero;
+    /// <summary>An absolute screen position rather than an amount: (0, 0) is a place like any other.</summary>
+    public bool IsPosition { get; }
+
+    public override bool IsActuatedAt(Vector2 value) => IsPosition ? Known : value != Vector2.Zero;
 
     public override Vector2 ReadVector2() => Value;
 
-    internal void Apply(Vector2 value) => Value = value;
+    /// <summary>Has had a value reported (before that a position is nowhere).</summary>
+    internal bool Known { get; private set; }
+
+    internal void Apply(Vector2 value)
+    {
+        Value = value;
+        Known = true;
+    }
 
     /// <summary>For per-frame amounts (delta, scroll): the frame in which the amount was last added to.</summary>
     internal long AddedFrame { get; set; } = long.MinValue;

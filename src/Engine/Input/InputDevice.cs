@@ -52,7 +52,7 @@ public abstract class Pointer : InputDevice
     private protected Pointer(InputDevices owner, string layout)
         : base(owner, layout)
     {
-        Position = Add(new Vector2Control(this, "position"));
+        Position = Add(new Vector2Control(this, "position", isPosition: true));
         Delta = Add(new Vector2Control(this, "delta"));
     }
 

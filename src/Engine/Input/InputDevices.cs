@@ -205,7 +205,11 @@ public sealed class InputDevices : EngineSystem
         Record(control, value);
     }
 
-    private void Record(InputControl control, Vector2 value) => _changes.Add(new InputChange(control, value, Context.Time.UnscaledTime));
+    private void Record(InputControl control, Vector2 value)
+    {
+        control.ChangedFrame = Frame;
+        _changes.Add(new InputChange(control, value, Context.Time.UnscaledTime));
+    }
 
     private void CheckOwn(InputControl control)
     {

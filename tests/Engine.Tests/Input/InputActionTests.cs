@@ -274,6 +274,30 @@ public class InputActionTests
         Assert.Empty(plainRec.Log);
     }
 
+    [Theory]
+    [InlineData(false, new[] { "Started(120,300)", "Performed(120,300)" })]
+    [InlineData(true, new[] { "Started(130,310)", "Performed(130,310)" })]
+    public void The_initial_state_is_reported_once_and_not_again_by_a_change_in_the_same_frame(bool movesToo, string[] expected)
+    {
+        using var engine = new TestEngine();
+        var json = """
+            { "maps": [ { "name": "M", "actions": [ { "name": "A", "type": "Value", "initialStateCheck": true } ],
+              "bindings": [ { "path": "<Touchscreen>/position", "action": "A" }, { "path": "<Mouse>/position", "action": "A" } ] } ] }
+            """;
+        var asset = InputActionAsset.FromJson(json);
+        engine.Mouse.MoveTo(120, 300);
+        engine.Step();
+        var rec = new Recorder(engine, asset.FindAction("A")!, values: true);
+        asset.Enable();
+        if (movesToo)
+        {
+            engine.Mouse.MoveTo(130, 310);
+        }
+
+        engine.Step(2);
+        Assert.Equal(expected, rec.Log);
+    }
+
     [Fact]
     public void Binding_mask_and_device_restriction_choose_the_bindings_that_apply()
     {

@@ -112,9 +112,11 @@ public class InputControlsTests
         engine.Step();
         engine.Touch.MoveTo(300, 400);
         engine.Step();
+        engine.Mouse.MoveTo(0, 0);   // the corner pixel is a position like any other
+        engine.Step();
 
-        Assert.Equal([new Vector2(10, 20), new Vector2(300, 400)], seen);
-        Assert.Equal(new Vector2(300, 400), move.ReadValue<Vector2>());
+        Assert.Equal([new Vector2(10, 20), new Vector2(300, 400), Vector2.Zero], seen);
+        Assert.Equal(Vector2.Zero, move.ReadValue<Vector2>());
         Assert.Equal(0, touches);
     }
 
