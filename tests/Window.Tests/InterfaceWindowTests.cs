@@ -97,6 +97,93 @@ public sealed class InterfaceWindowTests : IDisposable
         }
     }
 
+    [WindowFact]
+    public void Result_tutorial_and_fade_canvases_stack_in_sort_order_over_the_hud()
+    {
+        WindowEnvironment.EnsureDisplay();
+        using var engine = new TestEngine(frameDelta: 0.02f);
+        var cam = new SceneObject("camera").AddComponent<Camera>();
+        cam.BackgroundColor = new Engine.Color(0.2f, 0.3f, 0.45f);
+        var hud = GameUIContent.Build(startCoins: 40, price: 6);
+        var success = ResultUIContent.BuildSuccess(coinTarget: hud.CoinText.RectTransform);
+        var tutorial = TutorialContent.Build();
+        tutorial.SceneObject.SetActive(true);
+        tutorial.ShowBuyTutorial(new Vector2(hud.BuyButtonTutorialAnchor.X, hud.BuyButtonTutorialAnchor.Y));
+        tutorial.AddTextVisible = true;
+        PlinthCommon.Fade.Instance.SetColor(new Engine.Color(0f, 0f, 0f, 0.5f));
+        PlinthCommon.Fade.Out();
+        PlinthCommon.Extensions.ComponentExtensions.Show(success);
+
+        var assets = Path.Combine(AppContext.BaseDirectory, "assets");
+        using var overlay = new InterfaceOverlay(assets);
+        var shot = Path.Combine(_dir, "stack.png");
+        // 25 frames: the cleared view has faded in and its coins are in the air
+        var host = new DesktopHost(engine.Context, new DesktopOptions { MaxFrames = 25, ScreenshotPath = shot, Antialiasing = false });
+        host.AddOverlay(overlay);
+        Assert.Equal(DesktopHost.ExitOk, host.Run());
+        Assert.Empty(engine.Errors);
+        Keep(shot);
+
+        var image = LoadImage(shot);
+        try
+        {
+            var screen = engine.Context.GetSystem<Screen>();
+            // the half-black fade lies over everything: the background corner is darkened to half
+            var corner = GetImageColor(image, 3, 480);
+            Assert.True(corner.B is > 40 and < 80 && corner.R < 40, $"corner under the fade was {corner}");
+            // the tap hint's white tip is drawn over the buy button (then dimmed by the fade)
+            var tip = ScreenBox(tutorial.TapHint.GetComponent<RectTransform>()!, screen);
+            var tipColour = GetImageColor(image, (int)(tip.X + (tip.Width / 2)), (int)(tip.Y + (tip.Height / 2)));
+            Assert.True(tipColour.R is > 110 and < 140 && tipColour.G is > 110 and < 140, $"tap hint tip was {tipColour}");
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+
+    [WindowFact]
+    public void Steady_frames_of_the_interface_allocate_nothing()
+    {
+        WindowEnvironment.EnsureDisplay();
+        using var engine = new TestEngine();
+        new SceneObject("camera").AddComponent<Camera>();
+        var hud = GameUIContent.Build(startCoins: 1234, price: 7);
+        hud.ProgressValue = 0.4f;
+        var tutorial = TutorialContent.Build();
+        tutorial.SceneObject.SetActive(true);
+        tutorial.ShowConnectTutorial(new Vector2(-200, 0), new Vector2(200, 0), 0.5f);
+        tutorial.ShowBuyTutorial(Vector2.Zero);
+        tutorial.ShowNice(Vector3.Zero);
+        tutorial.Nice.Looping = true;
+        tutorial.Nice.EmissionRate = 30f;
+        PlinthCommon.Fade.Instance.SetColor(new Engine.Color(0, 0, 0, 0.2f));
+        PlinthCommon.Fade.Out();
+
+        var assets = Path.Combine(AppContext.BaseDirectory, "assets");
+        using var overlay = new InterfaceOverlay(assets);
+        long start = 0, end = 0;
+        engine.Time.TargetFrameRate = 1000;
+        var host = new DesktopHost(engine.Context, new DesktopOptions { MaxFrames = 180 });
+        host.AddOverlay(overlay);
+        host.BeforeFrame += h =>
+        {
+            if (h.FramesDrawn == 90)
+            {
+                start = GC.GetAllocatedBytesForCurrentThread();
+            }
+            else if (h.FramesDrawn == 179)
+            {
+                end = GC.GetAllocatedBytesForCurrentThread();
+            }
+        };
+        Assert.Equal(DesktopHost.ExitOk, host.Run());
+
+        Assert.Empty(engine.Errors);
+        Assert.True(tutorial.Nice.ParticleCount > 0);
+        Assert.Equal(0, end - start);
+    }
+
     private static Raylib_cs.Rectangle ScreenBox(RectTransform rect, Screen screen)
     {
         var r = RectTransformUtility.ScreenRect(rect, rect.RootCanvas!.EventCamera);
