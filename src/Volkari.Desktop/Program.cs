@@ -2,6 +2,7 @@ using System.Globalization;
 using Volkari.Desktop;
 using Volkari.Engine;
 using Volkari.Engine.Raylib;
+using Volkari.Engine.Raylib.UI;
 using Volkari.Game;
 
 const int UsageError = 64;
@@ -38,6 +39,7 @@ DemoScene.Build(context);
 var host = new DesktopHost(context, new DesktopOptions { Title = GameInfo.Title, MaxFrames = frames, ScreenshotPath = screenshot });
 host.WindowOpened += h =>
 {
+    h.AddOverlay(new InterfaceOverlay(assets));
     try
     {
         h.AddOverlay(new TitleOverlay(GameFont.LoadDefault(assets, 64)));
