@@ -27,6 +27,7 @@ public sealed class GameUIView : Component
     private Text _priceText = null!;
     private int _coin;
     private Tween _coinTween;
+    private Action<int>? _writeCoin;
 
     public float ProgressValue
     {
@@ -104,7 +105,9 @@ public sealed class GameUIView : Component
 
         int start = _coin;
         _coin = value;
-        _coinTween = _coinText.TweenCounter(start, value, CoinCountSeconds, "N0");
+        // one writer for every count: a count per kill should not cost a closure each time
+        _writeCoin ??= v => _coinText.SetNumber(v, "N0");
+        _coinTween = Context.GetSystem<TweenRunner>().Counter(start, value, CoinCountSeconds, _writeCoin);
     }
 
     internal void Configure(Canvas canvas, Text coinText, Slider progress, Button buy, CanvasGroup buyGroup, Text priceText)
