@@ -6,9 +6,9 @@ namespace Volkari.Engine;
 /// </summary>
 internal sealed class ComponentRunner
 {
-    private readonly CallbackList _update = new();
-    private readonly CallbackList _physics = new();
-    private readonly CallbackList _late = new();
+    private readonly LiveList<Component> _update = new();
+    private readonly LiveList<Component> _physics = new();
+    private readonly LiveList<Component> _late = new();
     private readonly List<Component> _pendingStart = new();
     private readonly List<Component> _startBatch = new();
 
@@ -78,88 +78,32 @@ internal sealed class ComponentRunner
         }
     }
 
-    public void Update() => _update.Run(static c => c.RunUpdate());
+    public void Update() => Run(_update, static c => c.RunUpdate());
 
-    public void PhysicsStep() => _physics.Run(static c => c.RunPhysicsStep());
+    public void PhysicsStep() => Run(_physics, static c => c.RunPhysicsStep());
 
-    public void LateUpdate() => _late.Run(static c => c.RunLateUpdate());
+    public void LateUpdate() => Run(_late, static c => c.RunLateUpdate());
 
     public int UpdateCount => _update.Count;
 
-    private sealed class CallbackList
+    private static void Run(LiveList<Component> list, Action<Component> call)
     {
-        private readonly List<Component?> _items = new();
-        private readonly Dictionary<Component, int> _index = new(ReferenceEqualityComparer.Instance);
-        private bool _running;
-        private bool _holes;
-
-        public int Count => _index.Count;
-
-        public void Add(Component c)
+        int n = list.BeginPass();
+        try
         {
-            if (_index.ContainsKey(c))
-            {
-                return;
-            }
-
-            _index[c] = _items.Count;
-            _items.Add(c);
-        }
-
-        public void Remove(Component c)
-        {
-            if (!_index.Remove(c, out int i))
-            {
-                return;
-            }
-
-            _items[i] = null;
-            _holes = true;
-            if (!_running)
-            {
-                Compact();
-            }
-        }
-
-        public void Run(Action<Component> call)
-        {
-            _running = true;
-            int n = _items.Count;
             for (int i = 0; i < n; i++)
             {
-                var c = _items[i];
+                var c = list[i];
                 // a component started this pass (Started false) waits for the next one
                 if (c is not null && c.Live && c.Started)
                 {
                     call(c);
                 }
             }
-
-            _running = false;
-            if (_holes)
-            {
-                Compact();
-            }
         }
-
-        private void Compact()
+        finally
         {
-            int w = 0;
-            for (int r = 0; r < _items.Count; r++)
-            {
-                var c = _items[r];
-                if (c is null)
-                {
-                    continue;
-                }
-
-                _items[w] = c;
-                _index[c] = w;
-                w++;
-            }
-
-            _items.RemoveRange(w, _items.Count - w);
-            _holes = false;
+            list.EndPass();
         }
     }
 }

@@ -1,8 +1,9 @@
 namespace Volkari.Engine;
 
 /// <summary>
-/// The live members of an engine system, in the order they joined. Removal during a pass leaves a hole that is
-/// closed when the pass ends; members added during a pass join the next one. Steady use allocates nothing.
+/// Live members (components on a callback, an engine system's members), in the order they joined. Removal during
+/// a pass leaves a hole that is closed when the last open pass ends; members added during a pass join the next
+/// one. Steady use allocates nothing.
 /// </summary>
 internal sealed class LiveList<T> where T : class
 {
