@@ -7,66 +7,42 @@ namespace Volkari.Engine.Input;
 /// </summary>
 internal sealed class CallbackList
 {
-    private readonly List<Action<InputAction.CallbackContext>?> _items = new();
-    private int _depth;
-    private bool _holes;
+    private readonly ListenerList<Action<InputAction.CallbackContext>> _items = new();
 
-    public int Count { get; private set; }
+    public int Count => _items.Count;
 
     public void Add(Action<InputAction.CallbackContext>? handler)
     {
-        if (handler is null)
+        if (handler is not null)
         {
-            return;
+            _items.Add(handler);
         }
-
-        _items.Add(handler);
-        Count++;
     }
 
     /// <summary>Removes the latest registration of <paramref name="handler"/>.</summary>
     public void Remove(Action<InputAction.CallbackContext>? handler)
     {
-        if (handler is null)
+        if (handler is not null)
         {
-            return;
-        }
-
-        for (int i = _items.Count - 1; i >= 0; i--)
-        {
-            if (_items[i] is { } h && h.Equals(handler))
-            {
-                RemoveAt(i);
-                return;
-            }
+            _items.Remove(handler);
         }
     }
 
-    public void Clear()
-    {
-        for (int i = _items.Count - 1; i >= 0; i--)
-        {
-            if (_items[i] is not null)
-            {
-                RemoveAt(i);
-            }
-        }
-    }
+    public void Clear() => _items.Clear();
 
     public void Invoke(in InputAction.CallbackContext context, EngineLog log)
     {
-        int n = _items.Count;
-        if (Count == 0)
+        if (_items.Count == 0)
         {
             return;
         }
 
-        _depth++;
+        int n = _items.BeginInvoke();
         try
         {
             for (int i = 0; i < n; i++)
             {
-                var h = _items[i];
+                var h = _items.At(i);
                 if (h is null)
                 {
                     continue;
@@ -84,26 +60,7 @@ internal sealed class CallbackList
         }
         finally
         {
-            _depth--;
-            if (_depth == 0 && _holes)
-            {
-                _items.RemoveAll(static h => h is null);
-                _holes = false;
-            }
-        }
-    }
-
-    private void RemoveAt(int i)
-    {
-        Count--;
-        if (_depth > 0)
-        {
-            _items[i] = null;
-            _holes = true;
-        }
-        else
-        {
-            _items.RemoveAt(i);
+            _items.EndInvoke();
         }
     }
 }
