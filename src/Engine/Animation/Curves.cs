@@ -13,10 +13,90 @@ public enum CurveInterpolation
 }
 
 /// <summary>One key of a float curve: a time in seconds from the start of the clip and a value.</summary>
-public readonly record struct Keyframe(float Time, float Value);
+public readonly record struct Keyframe(float Time, float Value) : ICurveKey
+{
+    bool ICurveKey.IsFinite => float.IsFinite(Time) && float.IsFinite(Value);
+}
 
 /// <summary>One key of a vector curve.</summary>
-public readonly record struct Vector3Keyframe(float Time, Vector3 Value);
+public readonly record struct Vector3Keyframe(float Time, Vector3 Value) : ICurveKey
+{
+    bool ICurveKey.IsFinite => float.IsFinite(Time) && float.IsFinite(Value.X) && float.IsFinite(Value.Y) && float.IsFinite(Value.Z);
+}
+
+internal interface ICurveKey
+{
+    float Time { get; }
+
+    bool IsFinite { get; }
+}
+
+/// <summary>What the curve kinds share: checking and ordering their keys, and finding where a time falls.</summary>
+internal static class CurveKeys
+{
+    public static TKey[] Sorted<TKey>(TKey[] keys)
+        where TKey : struct, ICurveKey
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        if (keys.Length == 0)
+        {
+            throw new ArgumentException("A curve needs at least one key.", nameof(keys));
+        }
+
+        for (int i = 0; i < keys.Length; i++)
+        {
+            if (!keys[i].IsFinite)
+            {
+                throw new ArgumentException($"Key {i} has a time or value that is not a finite number.", nameof(keys));
+            }
+        }
+
+        // stable, so equal times keep the order given (a step)
+        return keys.OrderBy(k => k.Time).ToArray();
+    }
+
+    /// <summary>
+    /// The key at or before <paramref name="time"/> and the fraction of the way to the next one; the fraction is 0
+    /// (hold that key) outside the keys' span, for a constant curve and at a jump.
+    /// </summary>
+    public static int Locate<TKey>(TKey[] keys, float time, CurveInterpolation interpolation, out float t)
+        where TKey : struct, ICurveKey
+    {
+        t = 0f;
+        if (time <= keys[0].Time)
+        {
+            return 0;
+        }
+
+        int last = keys.Length - 1;
+        if (time >= keys[last].Time)
+        {
+            return last;
+        }
+
+        int lo = 0, hi = last;
+        while (hi - lo > 1)
+        {
+            int mid = (lo + hi) >> 1;
+            if (keys[mid].Time <= time)
+            {
+                lo = mid;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+
+        float a = keys[lo].Time, b = keys[lo + 1].Time;
+        if (interpolation == CurveInterpolation.Linear && b > a)
+        {
+            t = (time - a) / (b - a);
+        }
+
+        return lo;
+    }
+}
 
 /// <summary>
 /// A float curve over clip time. Before the first key it answers the first value, after the last key the last.
@@ -33,22 +113,7 @@ public sealed class FloatCurve
 
     public FloatCurve(CurveInterpolation interpolation, params Keyframe[] keys)
     {
-        ArgumentNullException.ThrowIfNull(keys);
-        if (keys.Length == 0)
-        {
-            throw new ArgumentException("A curve needs at least one key.", nameof(keys));
-        }
-
-        for (int i = 0; i < keys.Length; i++)
-        {
-            if (!float.IsFinite(keys[i].Time) || !float.IsFinite(keys[i].Value))
-            {
-                throw new ArgumentException($"Key {i} has a time or value that is not a finite number.", nameof(keys));
-            }
-        }
-
-        // stable, so equal times keep the order given (a step)
-        _keys = keys.OrderBy(k => k.Time).ToArray();
+        _keys = CurveKeys.Sorted(keys);
         Interpolation = interpolation;
     }
 
@@ -58,48 +123,8 @@ public sealed class FloatCurve
 
     public float Evaluate(float time)
     {
-        var keys = _keys;
-        if (time <= keys[0].Time)
-        {
-            return keys[0].Value;
-        }
-
-        int last = keys.Length - 1;
-        if (time >= keys[last].Time)
-        {
-            return keys[last].Value;
-        }
-
-        int i = Segment(keys, time);
-        var a = keys[i];
-        var b = keys[i + 1];
-        if (Interpolation == CurveInterpolation.Constant || b.Time <= a.Time)
-        {
-            return a.Value;
-        }
-
-        float t = (time - a.Time) / (b.Time - a.Time);
-        return a.Value + ((b.Value - a.Value) * t);
-    }
-
-    // last key at or before time, for a time strictly inside the keys' span
-    private static int Segment(Keyframe[] keys, float time)
-    {
-        int lo = 0, hi = keys.Length - 1;
-        while (hi - lo > 1)
-        {
-            int mid = (lo + hi) >> 1;
-            if (keys[mid].Time <= time)
-            {
-                lo = mid;
-            }
-            else
-            {
-                hi = mid;
-            }
-        }
-
-        return lo;
+        int i = CurveKeys.Locate(_keys, time, Interpolation, out float t);
+        return t == 0f ? _keys[i].Value : _keys[i].Value + ((_keys[i + 1].Value - _keys[i].Value) * t);
     }
 }
 
@@ -115,23 +140,7 @@ public sealed class Vector3Curve
 
     public Vector3Curve(CurveInterpolation interpolation, params Vector3Keyframe[] keys)
     {
-        ArgumentNullException.ThrowIfNull(keys);
-        if (keys.Length == 0)
-        {
-            throw new ArgumentException("A curve needs at least one key.", nameof(keys));
-        }
-
-        for (int i = 0; i < keys.Length; i++)
-        {
-            var k = keys[i];
-            if (!float.IsFinite(k.Time) || !float.IsFinite(k.Value.X) || !float.IsFinite(k.Value.Y) || !float.IsFinite(k.Value.Z))
-            {
-                throw new ArgumentException($"Key {i} has a time or value that is not a finite number.", nameof(keys));
-            }
-        }
-
-        // stable, so equal times keep the order given (a step)
-        _keys = keys.OrderBy(k => k.Time).ToArray();
+        _keys = CurveKeys.Sorted(keys);
         Interpolation = interpolation;
     }
 
@@ -141,46 +150,7 @@ public sealed class Vector3Curve
 
     public Vector3 Evaluate(float time)
     {
-        var keys = _keys;
-        if (time <= keys[0].Time)
-        {
-            return keys[0].Value;
-        }
-
-        int last = keys.Length - 1;
-        if (time >= keys[last].Time)
-        {
-            return keys[last].Value;
-        }
-
-        int i = Segment(keys, time);
-        var a = keys[i];
-        var b = keys[i + 1];
-        if (Interpolation == CurveInterpolation.Constant || b.Time <= a.Time)
-        {
-            return a.Value;
-        }
-
-        float t = (time - a.Time) / (b.Time - a.Time);
-        return Vector3.Lerp(a.Value, b.Value, t);
-    }
-
-    private static int Segment(Vector3Keyframe[] keys, float time)
-    {
-        int lo = 0, hi = keys.Length - 1;
-        while (hi - lo > 1)
-        {
-            int mid = (lo + hi) >> 1;
-            if (keys[mid].Time <= time)
-            {
-                lo = mid;
-            }
-            else
-            {
-                hi = mid;
-            }
-        }
-
-        return lo;
+        int i = CurveKeys.Locate(_keys, time, Interpolation, out float t);
+        return t == 0f ? _keys[i].Value : Vector3.Lerp(_keys[i].Value, _keys[i + 1].Value, t);
     }
 }
