@@ -10,50 +10,34 @@ namespace Volkari.Engine.Async;
 /// </summary>
 public static class ForgetExtensions
 {
-    public static void Forget(this ValueTask task)
-    {
-        var awaiter = task.ConfigureAwait(false).GetAwaiter();
-        if (awaiter.IsCompleted)
-        {
-            try
-            {
-                awaiter.GetResult();
-            }
-            catch (Exception ex)
-            {
-                ForgetReport.Failed(ex, CurrentOrNull());
-            }
+    public static void Forget(this ValueTask task) => Watch(new ForgetAwaiter(task.ConfigureAwait(false).GetAwaiter()));
 
-            return;
-        }
-
-        ForgetBox.Watch(awaiter, CurrentOrNull());
-    }
-
-    public static void Forget<T>(this ValueTask<T> task)
-    {
-        var awaiter = task.ConfigureAwait(false).GetAwaiter();
-        if (awaiter.IsCompleted)
-        {
-            try
-            {
-                awaiter.GetResult();
-            }
-            catch (Exception ex)
-            {
-                ForgetReport.Failed(ex, CurrentOrNull());
-            }
-
-            return;
-        }
-
-        ForgetBox<T>.Watch(awaiter, CurrentOrNull());
-    }
+    public static void Forget<T>(this ValueTask<T> task) => Watch(new ForgetAwaiter<T>(task.ConfigureAwait(false).GetAwaiter()));
 
     public static void Forget(this Task task)
     {
         ArgumentNullException.ThrowIfNull(task);
         new ValueTask(task).Forget();
+    }
+
+    private static void Watch<TAwaiter>(TAwaiter awaiter)
+        where TAwaiter : struct, IForgetAwaiter
+    {
+        if (awaiter.IsCompleted)
+        {
+            try
+            {
+                awaiter.GetResult();
+            }
+            catch (Exception ex)
+            {
+                ForgetReport.Failed(ex, CurrentOrNull());
+            }
+
+            return;
+        }
+
+        ForgetBox<TAwaiter>.Watch(awaiter, CurrentOrNull());
     }
 
     private static EngineContext? CurrentOrNull() => EngineContext.HasCurrent ? EngineContext.Current : null;
@@ -80,68 +64,58 @@ internal static class ForgetReport
     }
 }
 
-internal sealed class ForgetBox
+/// <summary>The one shape both kinds of task awaiter are watched through; a struct, so nothing is boxed.</summary>
+internal interface IForgetAwaiter
 {
-    [ThreadStatic]
-    private static ForgetBox? _poolHead;
+    bool IsCompleted { get; }
 
-    private readonly Action _onCompleted;
-    private ConfiguredValueTaskAwaitable.ConfiguredValueTaskAwaiter _awaiter;
-    private EngineContext? _context;
-    private ForgetBox? _next;
+    void UnsafeOnCompleted(Action continuation);
 
-    private ForgetBox() => _onCompleted = OnCompleted;
-
-    public static void Watch(ConfiguredValueTaskAwaitable.ConfiguredValueTaskAwaiter awaiter, EngineContext? context)
-    {
-        var box = _poolHead;
-        if (box is not null)
-        {
-            _poolHead = box._next;
-            box._next = null;
-        }
-        else
-        {
-            box = new ForgetBox();
-        }
-
-        box._awaiter = awaiter;
-        box._context = context;
-        awaiter.UnsafeOnCompleted(box._onCompleted);
-    }
-
-    private void OnCompleted()
-    {
-        var awaiter = _awaiter;
-        var context = _context;
-        _awaiter = default;
-        _context = null;
-        _next = _poolHead;
-        _poolHead = this;
-        try
-        {
-            awaiter.GetResult();
-        }
-        catch (Exception ex)
-        {
-            ForgetReport.Failed(ex, context);
-        }
-    }
+    /// <summary>Throws what the task failed with; the value, if any, is dropped.</summary>
+    void GetResult();
 }
 
-internal sealed class ForgetBox<T>
+internal readonly struct ForgetAwaiter : IForgetAwaiter
+{
+    private readonly ConfiguredValueTaskAwaitable.ConfiguredValueTaskAwaiter _inner;
+
+    public ForgetAwaiter(ConfiguredValueTaskAwaitable.ConfiguredValueTaskAwaiter inner) => _inner = inner;
+
+    public bool IsCompleted => _inner.IsCompleted;
+
+    public void UnsafeOnCompleted(Action continuation) => _inner.UnsafeOnCompleted(continuation);
+
+    public void GetResult() => _inner.GetResult();
+}
+
+internal readonly struct ForgetAwaiter<T> : IForgetAwaiter
+{
+    private readonly ConfiguredValueTaskAwaitable<T>.ConfiguredValueTaskAwaiter _inner;
+
+    public ForgetAwaiter(ConfiguredValueTaskAwaitable<T>.ConfiguredValueTaskAwaiter inner) => _inner = inner;
+
+    public bool IsCompleted => _inner.IsCompleted;
+
+    public void UnsafeOnCompleted(Action continuation) => _inner.UnsafeOnCompleted(continuation);
+
+    public void GetResult() => _inner.GetResult();
+}
+
+/// <summary>Waits for one forgotten task and reports its failure; pooled per awaiter kind and thread.</summary>
+internal sealed class ForgetBox<TAwaiter>
+    where TAwaiter : struct, IForgetAwaiter
 {
     [ThreadStatic]
-    private static ForgetBox<T>? _poolHead;
+    private static ForgetBox<TAwaiter>? _poolHead;
 
     private readonly Action _onCompleted;
-    private ConfiguredValueTaskAwaitable<T>.ConfiguredValueTaskAwaiter _awaiter;
+    private TAwaiter _awaiter;
     private EngineContext? _context;
-    private ForgetBox<T>? _next;
+    private ForgetBox<TAwaiter>? _next;
 
     private ForgetBox() => _onCompleted = OnCompleted;
 
-    public static void Watch(ConfiguredValueTaskAwaitable<T>.ConfiguredValueTaskAwaiter awaiter, EngineContext? context)
+    public static void Watch(TAwaiter awaiter, EngineContext? context)
     {
         var box = _poolHead;
         if (box is not null)
@@ -151,7 +125,7 @@ internal sealed class ForgetBox<T>
         }
         else
         {
-            box = new ForgetBox<T>();
+            box = new ForgetBox<TAwaiter>();
         }
 
         box._awaiter = awaiter;
