@@ -166,10 +166,7 @@ internal abstract class TweenCore
 
         if (!Started)
         {
-            Started = true;
-            Loop = 0;
-            Pos = 0;
-            OnStartValues();
+            BeginRun();
             if (Version != version)
             {
                 return false;
@@ -218,10 +215,7 @@ internal abstract class TweenCore
         {
             if (!Started)
             {
-                Started = true;
-                Loop = 0;
-                Pos = 0;
-                OnStartValues();
+                BeginRun();
                 if (Version != version)
                 {
                     return;
@@ -251,6 +245,15 @@ internal abstract class TweenCore
             AtEnd = true;
             Finish(true);
         }
+    }
+
+    // once per tween, when it first runs past its delay or is completed: the first loop, start values read now
+    private void BeginRun()
+    {
+        Started = true;
+        Loop = 0;
+        Pos = 0;
+        OnStartValues();
     }
 
     /// <summary>Back to the start of the first loop; the start values taken earlier stay.</summary>
