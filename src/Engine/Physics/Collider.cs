@@ -30,7 +30,7 @@ public abstract class Collider : Component
         get => _center;
         set
         {
-            RequireFinite(value, nameof(Center));
+            PhysicsArgs.RequireFinite(value, nameof(Center));
             _center = value;
             GeometryChanged();
         }
@@ -72,22 +72,6 @@ public abstract class Collider : Component
     }
 
     private protected static float Extent(float value) => MathF.Max(value, MinimumExtent);
-
-    private protected static void RequireFinite(Vector3 v, string name)
-    {
-        if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z))
-        {
-            throw new ArgumentOutOfRangeException(name, v, $"{name} must be finite.");
-        }
-    }
-
-    private protected static void RequireSize(float value, string name)
-    {
-        if (!float.IsFinite(value) || value < 0)
-        {
-            throw new ArgumentOutOfRangeException(name, value, $"{name} must be finite and zero or positive.");
-        }
-    }
 }
 
 /// <summary>An axis-aligned box in the object's local space.</summary>
@@ -101,9 +85,9 @@ public sealed class BoxCollider : Collider
         get => _size;
         set
         {
-            RequireSize(value.X, nameof(Size));
-            RequireSize(value.Y, nameof(Size));
-            RequireSize(value.Z, nameof(Size));
+            PhysicsArgs.RequireNonNegative(value.X, nameof(Size));
+            PhysicsArgs.RequireNonNegative(value.Y, nameof(Size));
+            PhysicsArgs.RequireNonNegative(value.Z, nameof(Size));
             _size = value;
             GeometryChanged();
         }
@@ -123,7 +107,7 @@ public sealed class SphereCollider : Collider
         get => _radius;
         set
         {
-            RequireSize(value, nameof(Radius));
+            PhysicsArgs.RequireNonNegative(value, nameof(Radius));
             _radius = value;
             GeometryChanged();
         }
@@ -147,7 +131,7 @@ public sealed class CapsuleCollider : Collider
         get => _radius;
         set
         {
-            RequireSize(value, nameof(Radius));
+            PhysicsArgs.RequireNonNegative(value, nameof(Radius));
             _radius = value;
             GeometryChanged();
         }
@@ -158,7 +142,7 @@ public sealed class CapsuleCollider : Collider
         get => _height;
         set
         {
-            RequireSize(value, nameof(Height));
+            PhysicsArgs.RequireNonNegative(value, nameof(Height));
             _height = value;
             GeometryChanged();
         }

@@ -105,7 +105,7 @@ public sealed class PhysicsBody : Component
         get => _linearDamping;
         set
         {
-            RequireRate(value, nameof(LinearDamping));
+            PhysicsArgs.RequireNonNegative(value, nameof(LinearDamping));
             _linearDamping = value;
             Refresh();
         }
@@ -117,7 +117,7 @@ public sealed class PhysicsBody : Component
         get => _angularDamping;
         set
         {
-            RequireRate(value, nameof(AngularDamping));
+            PhysicsArgs.RequireNonNegative(value, nameof(AngularDamping));
             _angularDamping = value;
             Refresh();
         }
@@ -137,7 +137,7 @@ public sealed class PhysicsBody : Component
         }
         set
         {
-            RequireFinite(value, nameof(Velocity));
+            PhysicsArgs.RequireFinite(value, nameof(Velocity));
             if (_isKinematic)
             {
                 return;
@@ -168,7 +168,7 @@ public sealed class PhysicsBody : Component
         }
         set
         {
-            RequireFinite(value, nameof(AngularVelocity));
+            PhysicsArgs.RequireFinite(value, nameof(AngularVelocity));
             if (_isKinematic)
             {
                 return;
@@ -189,14 +189,14 @@ public sealed class PhysicsBody : Component
     /// <summary>An immediate change of velocity that ignores mass. Ignored while kinematic.</summary>
     public void AddVelocityChange(Vector3 change)
     {
-        RequireFinite(change, nameof(change));
+        PhysicsArgs.RequireFinite(change, nameof(change));
         Velocity += change;
     }
 
     /// <summary>An immediate push: the velocity changes by impulse / mass. Ignored while kinematic.</summary>
     public void AddImpulse(Vector3 impulse)
     {
-        RequireFinite(impulse, nameof(impulse));
+        PhysicsArgs.RequireFinite(impulse, nameof(impulse));
         Velocity += impulse / _mass;
     }
 
@@ -213,22 +213,6 @@ public sealed class PhysicsBody : Component
         if (Link is { } link)
         {
             link.World.ApplyMotion(link);
-        }
-    }
-
-    private static void RequireRate(float value, string name)
-    {
-        if (!float.IsFinite(value) || value < 0)
-        {
-            throw new ArgumentOutOfRangeException(name, value, $"{name} must be finite and zero or positive.");
-        }
-    }
-
-    private static void RequireFinite(Vector3 v, string name)
-    {
-        if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z))
-        {
-            throw new ArgumentOutOfRangeException(name, v, $"{name} must be finite.");
         }
     }
 }

@@ -103,8 +103,8 @@ public sealed class PhysicsWorld : EngineSystem
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit)
     {
         hit = default;
-        RequireFinite(origin, nameof(origin));
-        RequireFinite(direction, nameof(direction));
+        PhysicsArgs.RequireFinite(origin, nameof(origin));
+        PhysicsArgs.RequireFinite(direction, nameof(direction));
         if (float.IsNaN(maxDistance))
         {
             throw new ArgumentOutOfRangeException(nameof(maxDistance), maxDistance, "The ray's length must be a number.");
@@ -147,7 +147,7 @@ public sealed class PhysicsWorld : EngineSystem
     public int OverlapSphere(Vector3 center, float radius, Collider?[] results, int layerMask)
     {
         ArgumentNullException.ThrowIfNull(results);
-        RequireFinite(center, nameof(center));
+        PhysicsArgs.RequireFinite(center, nameof(center));
         if (!float.IsFinite(radius) || radius < 0f)
         {
             throw new ArgumentOutOfRangeException(nameof(radius), radius, "The radius must be finite and zero or positive.");
@@ -712,14 +712,6 @@ public sealed class PhysicsWorld : EngineSystem
         if ((uint)layer > 31)
         {
             throw new ArgumentOutOfRangeException(name, layer, "Layers are 0..31.");
-        }
-    }
-
-    private static void RequireFinite(Vector3 v, string name)
-    {
-        if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z))
-        {
-            throw new ArgumentOutOfRangeException(name, v, $"{name} must be finite.");
         }
     }
 
