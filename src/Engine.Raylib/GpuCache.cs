@@ -13,8 +13,11 @@ namespace Volkari.Engine.Raylib;
 /// </summary>
 internal sealed class GpuCache : IDisposable
 {
-    private readonly Dictionary<EngineMesh, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<EngineTexture, TextureEntry> _textures = new(ReferenceEqualityComparer.Instance);
+    // frames a copy may go undrawn before it is freed
+    private const int UnusedFrames = 600;
+
+    private readonly Dictionary<EngineMesh, Entry<RlMesh>> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EngineTexture, Entry<RlTexture>> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineMesh> _deadMeshes = new();
     private readonly List<EngineTexture> _deadTextures = new();
     private long _frame;
@@ -35,7 +38,7 @@ internal sealed class GpuCache : IDisposable
                 UnloadMesh(entry.Gpu);
             }
 
-            entry = new MeshEntry { Gpu = Upload(mesh), Version = mesh.Version };
+            entry = new Entry<RlMesh> { Gpu = Upload(mesh), Version = mesh.Version };
         }
 
         entry.LastUsed = _frame;
@@ -53,7 +56,7 @@ internal sealed class GpuCache : IDisposable
                 UnloadTexture(entry.Gpu);
             }
 
-            entry = new TextureEntry { Gpu = UploadTexture(texture), Version = texture.Version };
+            entry = new Entry<RlTexture> { Gpu = UploadTexture(texture), Version = texture.Version };
         }
 
         entry.LastUsed = _frame;
@@ -65,36 +68,8 @@ internal sealed class GpuCache : IDisposable
     public void Sweep()
     {
         _frame++;
-        foreach (var kv in _meshes)
-        {
-            if (kv.Key.IsDestroyed || _frame - kv.Value.LastUsed > 600)
-            {
-                _deadMeshes.Add(kv.Key);
-            }
-        }
-
-        foreach (var m in _deadMeshes)
-        {
-            UnloadMesh(_meshes[m].Gpu);
-            _meshes.Remove(m);
-        }
-
-        _deadMeshes.Clear();
-        foreach (var kv in _textures)
-        {
-            if (kv.Key.IsDestroyed || _frame - kv.Value.LastUsed > 600)
-            {
-                _deadTextures.Add(kv.Key);
-            }
-        }
-
-        foreach (var t in _deadTextures)
-        {
-            UnloadTexture(_textures[t].Gpu);
-            _textures.Remove(t);
-        }
-
-        _deadTextures.Clear();
+        Sweep(_meshes, _deadMeshes, static gpu => UnloadMesh(gpu));
+        Sweep(_textures, _deadTextures, static gpu => UnloadTexture(gpu));
     }
 
     public void Dispose()
@@ -188,16 +163,29 @@ internal sealed class GpuCache : IDisposable
 
     private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(float.IsNaN(v) ? 0f : v, 0f, 1f) * 255f);
 
-    private struct MeshEntry
+    private void Sweep<TAsset, TGpu>(Dictionary<TAsset, Entry<TGpu>> entries, List<TAsset> dead, Action<TGpu> unload)
+        where TAsset : EngineObject
     {
-        public RlMesh Gpu;
-        public int Version;
-        public long LastUsed;
+        foreach (var kv in entries)
+        {
+            if (kv.Key.IsDestroyed || _frame - kv.Value.LastUsed > UnusedFrames)
+            {
+                dead.Add(kv.Key);
+            }
+        }
+
+        foreach (var asset in dead)
+        {
+            unload(entries[asset].Gpu);
+            entries.Remove(asset);
+        }
+
+        dead.Clear();
     }
 
-    private struct TextureEntry
+    private struct Entry<TGpu>
     {
-        public RlTexture Gpu;
+        public TGpu Gpu;
         public int Version;
         public long LastUsed;
     }
