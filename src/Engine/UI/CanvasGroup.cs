@@ -44,37 +44,19 @@ public sealed class CanvasGroup : Component
     }
 
     /// <summary>False when an enabled group from <paramref name="transform"/> up is not interactable.</summary>
-    public static bool AllowsInteraction(Transform transform)
-    {
-        for (var t = transform; t is not null; t = t.Parent)
-        {
-            var g = t.SceneObject.GetComponent<CanvasGroup>();
-            if (g is not null && g.Enabled)
-            {
-                if (!g.Interactable)
-                {
-                    return false;
-                }
-
-                if (g.IgnoreParentGroups)
-                {
-                    break;
-                }
-            }
-        }
-
-        return true;
-    }
+    public static bool AllowsInteraction(Transform transform) => AllGroupsAllow(transform, raycasts: false);
 
     /// <summary>False when an enabled group from <paramref name="transform"/> up lets raycasts through.</summary>
-    public static bool AllowsRaycasts(Transform transform)
+    public static bool AllowsRaycasts(Transform transform) => AllGroupsAllow(transform, raycasts: true);
+
+    private static bool AllGroupsAllow(Transform transform, bool raycasts)
     {
         for (var t = transform; t is not null; t = t.Parent)
         {
             var g = t.SceneObject.GetComponent<CanvasGroup>();
             if (g is not null && g.Enabled)
             {
-                if (!g.BlocksRaycasts)
+                if (!(raycasts ? g.BlocksRaycasts : g.Interactable))
                 {
                     return false;
                 }
