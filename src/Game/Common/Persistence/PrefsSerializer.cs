@@ -1,5 +1,6 @@
 using Volkari.Engine;
 using Volkari.Engine.Storage;
+using Volkari.Game;
 
 namespace PlinthCommon.Persistence;
 
@@ -25,38 +26,13 @@ public static class PrefsSerializer
     /// </summary>
     public static bool SetData<T>(string key, T data)
     {
-        bool stored;
-        try
-        {
-            Preferences.SetString(key, RecordJson.ToJson(data));
-            stored = true;
-        }
-        catch (Exception ex)
-        {
-            // callers do not read the result, so at least say what was not saved
-            stored = false;
-            if (EngineContext.HasCurrent)
-            {
-                EngineContext.Current.Log.Error($"Could not store '{key}'", ex);
-            }
-        }
-
+        bool stored = PreferenceRecords.TryStore(key, data);
         _hasChange = true;
         return stored;
     }
 
     /// <summary>Flushes the preference store when a change is marked. A flush error reaches the caller and keeps the mark.</summary>
-    public static void Save()
-    {
-        lock (LockObject)
-        {
-            // a store that may not write (another running copy) keeps the mark too
-            if (_hasChange && Preferences.Flush())
-            {
-                _hasChange = false;
-            }
-        }
-    }
+    public static void Save() => PreferenceRecords.FlushIfChanged(LockObject, ref _hasChange);
 
     internal static void ResetForTests() => _hasChange = false;
 

@@ -1,5 +1,6 @@
 using Volkari.Engine;
 using Volkari.Engine.Storage;
+using Volkari.Game;
 
 namespace TarvelloKit.Common;
 
@@ -36,36 +37,13 @@ public static class PrefsSerializer
     /// <summary>Stores the text of <paramref name="data"/>; false (and a logged error) when that failed. Marks a change either way.</summary>
     public static bool SetData<T>(string key, T data)
     {
-        bool stored;
-        try
-        {
-            EngineContext.Current.Preferences.SetString(key, RecordJson.ToJson(data));
-            stored = true;
-        }
-        catch (Exception ex)
-        {
-            stored = false;
-            if (EngineContext.HasCurrent)
-            {
-                EngineContext.Current.Log.Error($"Could not store '{key}'", ex);
-            }
-        }
-
+        bool stored = PreferenceRecords.TryStore(key, data);
         _hasChange = true;
         return stored;
     }
 
     /// <summary>Flushes the store when a change is marked; a flush error reaches the caller and keeps the mark.</summary>
-    public static void Save()
-    {
-        lock (LockObject)
-        {
-            if (_hasChange && EngineContext.Current.Preferences.Flush())
-            {
-                _hasChange = false;
-            }
-        }
-    }
+    public static void Save() => PreferenceRecords.FlushIfChanged(LockObject, ref _hasChange);
 
     internal static void ResetForTests() => _hasChange = false;
 }
