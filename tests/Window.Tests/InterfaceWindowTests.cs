@@ -54,17 +54,8 @@ public sealed class InterfaceWindowTests : IDisposable
         hud.SetCamera(cameras);
         Assert.Same(uiCam, hud.Canvas.EventCamera);
         hud.ProgressValue = 0.6f;
-        var assets = Path.Combine(AppContext.BaseDirectory, "assets");
-        using var overlay = new InterfaceOverlay(assets);
 
-        var shot = Path.Combine(_dir, "hud.png");
-        var host = new DesktopHost(engine.Context, new DesktopOptions { MaxFrames = 3, ScreenshotPath = shot, Antialiasing = false });
-        host.AddOverlay(overlay);
-        Assert.Equal(DesktopHost.ExitOk, host.Run());
-        Assert.Empty(engine.Errors);
-        Keep(shot);
-
-        var image = LoadImage(shot);
+        var image = LoadImage(DrawAndShoot(engine, "hud.png", frames: 3));
         try
         {
             Assert.Equal((540, 960), (image.Width, image.Height));
@@ -114,17 +105,8 @@ public sealed class InterfaceWindowTests : IDisposable
         PlinthCommon.Fade.Out();
         PlinthCommon.Extensions.ComponentExtensions.Show(success);
 
-        var assets = Path.Combine(AppContext.BaseDirectory, "assets");
-        using var overlay = new InterfaceOverlay(assets);
-        var shot = Path.Combine(_dir, "stack.png");
         // 25 frames: the cleared view has faded in and its coins are in the air
-        var host = new DesktopHost(engine.Context, new DesktopOptions { MaxFrames = 25, ScreenshotPath = shot, Antialiasing = false });
-        host.AddOverlay(overlay);
-        Assert.Equal(DesktopHost.ExitOk, host.Run());
-        Assert.Empty(engine.Errors);
-        Keep(shot);
-
-        var image = LoadImage(shot);
+        var image = LoadImage(DrawAndShoot(engine, "stack.png", frames: 25));
         try
         {
             var screen = engine.Context.GetSystem<Screen>();
@@ -160,8 +142,7 @@ public sealed class InterfaceWindowTests : IDisposable
         PlinthCommon.Fade.Instance.SetColor(new Engine.Color(0, 0, 0, 0.2f));
         PlinthCommon.Fade.Out();
 
-        var assets = Path.Combine(AppContext.BaseDirectory, "assets");
-        using var overlay = new InterfaceOverlay(assets);
+        using var overlay = new InterfaceOverlay(Assets);
         long start = 0, end = 0;
         engine.Time.TargetFrameRate = 1000;
         var host = new DesktopHost(engine.Context, new DesktopOptions { MaxFrames = 180 });
@@ -182,6 +163,21 @@ public sealed class InterfaceWindowTests : IDisposable
         Assert.Empty(engine.Errors);
         Assert.True(tutorial.Nice.ParticleCount > 0);
         Assert.Equal(0, end - start);
+    }
+
+    private static string Assets => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    /// <summary>Runs the window with the interface drawn over the scene; answers the screenshot of the last frame.</summary>
+    private string DrawAndShoot(TestEngine engine, string fileName, int frames)
+    {
+        using var overlay = new InterfaceOverlay(Assets);
+        var shot = Path.Combine(_dir, fileName);
+        var host = new DesktopHost(engine.Context, new DesktopOptions { MaxFrames = frames, ScreenshotPath = shot, Antialiasing = false });
+        host.AddOverlay(overlay);
+        Assert.Equal(DesktopHost.ExitOk, host.Run());
+        Assert.Empty(engine.Errors);
+        Keep(shot);
+        return shot;
     }
 
     private static Raylib_cs.Rectangle ScreenBox(RectTransform rect, Screen screen)
