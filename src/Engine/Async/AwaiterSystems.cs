@@ -105,13 +105,7 @@ public abstract class AwaiterSystem : EngineSystem
         }
         finally
         {
-            int count = _waiting.Count;
-            for (int i = n; i < count; i++)
-            {
-                _waiting[w++] = _waiting[i];
-            }
-
-            _waiting.RemoveRange(w, count - w);
+            PassCompaction.Close(_waiting, w, n);
             _running = false;
         }
     }

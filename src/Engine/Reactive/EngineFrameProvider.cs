@@ -80,13 +80,7 @@ public sealed class EngineFrameProvider : FrameProvider
         }
         finally
         {
-            int count = _items.Count;
-            for (int i = n; i < count; i++)
-            {
-                _items[w++] = _items[i];
-            }
-
-            _items.RemoveRange(w, count - w);
+            PassCompaction.Close(_items, w, n);
             _running = false;
         }
     }
