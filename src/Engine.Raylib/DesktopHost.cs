@@ -28,6 +28,12 @@ public sealed record DesktopOptions
 
     /// <summary>Keeps raylib's own log to warnings and errors.</summary>
     public bool QuietNativeLog { get; init; } = true;
+
+    /// <summary>
+    /// When set, every frame advances the engine by exactly this many seconds instead of the measured frame
+    /// time, so scripted runs and window tests see the same engine state whatever the machine's speed.
+    /// </summary>
+    public float? FixedFrameDelta { get; init; }
 }
 
 /// <summary>
@@ -162,7 +168,7 @@ public sealed class DesktopHost
                 UpdateScreen(screen);
                 input.Poll(devices, screen);
                 BeforeFrame?.Invoke(this);
-                _context.Frame(GetFrameTime());
+                _context.Frame(Options.FixedFrameDelta ?? GetFrameTime());
 
                 bool last = Options.MaxFrames > 0 && FramesDrawn + 1 >= Options.MaxFrames;
                 if (last && Options.ScreenshotPath is { } shotPath)

@@ -145,7 +145,8 @@ public sealed class InterfaceWindowTests : IDisposable
         using var overlay = new InterfaceOverlay(Assets);
         long start = 0, end = 0;
         engine.Time.TargetFrameRate = 1000;
-        var host = new DesktopHost(engine.Context, new DesktopOptions { MaxFrames = 180 });
+        // a fixed frame delta keeps the engine state (particles, tweens) independent of the machine's speed
+        var host = new DesktopHost(engine.Context, new DesktopOptions { MaxFrames = 180, FixedFrameDelta = 1f / 60f });
         host.AddOverlay(overlay);
         host.BeforeFrame += h =>
         {

@@ -162,7 +162,8 @@ public sealed class RenderingWindowTests : IDisposable
 
         long start = 0, end = 0;
         engine.Time.TargetFrameRate = 1000;
-        var host = new DesktopHost(engine.Context, new DesktopOptions { MaxFrames = 180 });
+        // a fixed frame delta: how many trail points live must not depend on how fast this machine draws
+        var host = new DesktopHost(engine.Context, new DesktopOptions { MaxFrames = 180, FixedFrameDelta = 1f / 60f });
         host.BeforeFrame += h =>
         {
             // keep the bullet moving so trail points come and go
