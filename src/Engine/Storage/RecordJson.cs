@@ -82,8 +82,9 @@ public static class RecordJson
         {
             document = JsonDocument.Parse(text, DocumentOptions);
         }
-        catch (JsonException ex)
+        catch (Exception ex) when (ex is JsonException or ArgumentException)
         {
+            // ArgumentException: the text holds a lone surrogate, which cannot be turned into UTF-8
             throw new RecordJsonException($"Cannot read {type.Name}: the text is not valid JSON ({ex.Message})", ex);
         }
 
@@ -282,7 +283,7 @@ public static class RecordJson
                     throw Expected(path, "a string", e);
                 }
 
-                return e.GetString();
+                return Text(e, path);
             case RecordKind.Template:
             {
                 if (e.ValueKind != JsonValueKind.String)
@@ -290,7 +291,7 @@ public static class RecordJson
                     throw Expected(path, "a template name", e);
                 }
 
-                var name = e.GetString()!;
+                var name = Text(e, path);
                 var resolve = options?.ResolveTemplate
                     ?? throw Mismatch(path, $"names the template '{name}', but nothing resolves template names here");
                 var template = resolve(name) ?? throw Mismatch(path, $"no template named '{name}' is registered");
@@ -343,7 +344,7 @@ public static class RecordJson
                 var record = info.Create();
                 foreach (var property in e.EnumerateObject())
                 {
-                    if (info.MemberByName.TryGetValue(property.Name, out var m))
+                    if (info.MemberByName.TryGetValue(MemberName(property, path), out var m))
                     {
                         m.Field.SetValue(record, ReadValue(property.Value, m.Type, options, depth + 1, path + "." + m.JsonName));
                     }
@@ -354,6 +355,31 @@ public static class RecordJson
 
             default:
                 throw Mismatch(path, $"{info.Type.Name} cannot be stored");
+        }
+    }
+
+    // the parser accepts a \u escape that breaks a surrogate pair; only decoding the string finds it
+    private static string Text(JsonElement e, string path)
+    {
+        try
+        {
+            return e.GetString()!;
+        }
+        catch (InvalidOperationException ex)
+        {
+            throw new RecordJsonException($"Cannot read {path}: invalid text ({ex.Message})", ex);
+        }
+    }
+
+    private static string MemberName(JsonProperty property, string path)
+    {
+        try
+        {
+            return property.Name;
+        }
+        catch (InvalidOperationException ex)
+        {
+            throw new RecordJsonException($"Cannot read {path}: invalid text in a member name ({ex.Message})", ex);
         }
     }
 

@@ -74,6 +74,8 @@ public sealed class AssetStoreTests : IDisposable
     [InlineData("", "holds no record")]
     [InlineData("null", "holds no record")]
     [InlineData("{\"_shot\":\"Missile\"}", "no template named 'Missile'")]
+    [InlineData("{\"_shot\":\"\\ud800x\"}", "Tuning._shot: invalid text")]
+    [InlineData("{\"\\udc00\":1}", "Tuning: invalid text in a member name")]
     public void A_malformed_asset_loads_as_null_and_logs_a_clear_error(string json, string reason)
     {
         Write("Tuning", json);

@@ -232,6 +232,20 @@ public class RecordJsonTests
     }
 
     [Theory]
+    [InlineData("{\"Name\":\"\\ud800\"}", "Sample.Name: invalid text")]
+    [InlineData("{\"Items\":[{\"_b\":\"a\\udc00b\"}]}", "Sample.Items[0]._b: invalid text")]
+    [InlineData("{\"Items\":[{\"\\ud800\":1}]}", "Sample.Items[0]: invalid text in a member name")]
+    public void Escapes_that_break_a_surrogate_pair_raise_the_record_error(string text, string message)
+    {
+        var ex = Assert.Throws<RecordJsonException>(() => RecordJson.FromJson<Sample>(text));
+        Assert.Contains(message, ex.Message);
+
+        // the same broken character unescaped: the text cannot even be parsed
+        var raw = "{\"Name\":\"a" + '\ud800' + "\"}";
+        Assert.Contains("not valid JSON", Assert.Throws<RecordJsonException>(() => RecordJson.FromJson<Sample>(raw)).Message);
+    }
+
+    [Theory]
     [InlineData("[1,2]", "Sample: expected an object")]
     [InlineData("{\"Count\":\"three\"}", "Sample.Count: expected an integer")]
     [InlineData("{\"Count\":1.5}", "Sample.Count: expected an integer")]

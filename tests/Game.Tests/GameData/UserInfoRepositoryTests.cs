@@ -192,6 +192,17 @@ public sealed class UserInfoRepositoryTests : IDisposable
     }
 
     [Fact]
+    public void A_record_with_a_broken_character_escape_is_recovered_like_any_unreadable_one()
+    {
+        const string broken = "{\"_userInfo\":{\"_coin\":3,\"\\ud800\":1}}";
+        _storage.Store.SetString(Key, broken);
+
+        Assert.Throws<RecordJsonException>(UserInfoRepository.GetOrCreateInstance);
+        Assert.Equal(8, UserInfoRepository.GetOrRecoverInstance().UserInfo!.Coin);
+        Assert.Equal(broken, _storage.Store.GetString("UserInfoRepository.unreadable"));
+    }
+
+    [Fact]
     public void A_second_unreadable_record_is_kept_under_a_new_key()
     {
         _storage.Store.SetString(Key, "first");
