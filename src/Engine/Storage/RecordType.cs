@@ -214,6 +214,13 @@ internal sealed class RecordType
             throw Unsupported(type, "it is not a plain data record");
         }
 
+        // a subclass of a standard collection would be written without its elements
+        bool standard = FromStandardLibrary(type);
+        if (standard && typeof(System.Collections.IEnumerable).IsAssignableFrom(type))
+        {
+            throw Unsupported(type, "collections other than List<T> and arrays are not stored");
+        }
+
         // cached before its members, so a record that contains itself resolves to this one
         var info = new RecordType(type, RecordKind.Record);
         Building[type] = info;
@@ -229,6 +236,11 @@ internal sealed class RecordType
         else
         {
             CollectFields(type, fields);
+            if (fields.Count == 0 && standard)
+            {
+                // DateTime, TimeSpan, Guid, ...: their data is private, so they would be written as {}
+                throw Unsupported(type, "none of its data is stored");
+            }
         }
 
         var members = new RecordMember[fields.Count];
@@ -259,6 +271,19 @@ internal sealed class RecordType
         info._byName = byName;
         info._create = MakeFactory(type);
         return info;
+    }
+
+    private static bool FromStandardLibrary(Type type)
+    {
+        for (var t = type; t is not null && t != typeof(object) && t != typeof(ValueType); t = t.BaseType)
+        {
+            if (t.Namespace is { } ns && (ns == "System" || ns.StartsWith("System.", StringComparison.Ordinal)))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static void CollectFields(Type type, List<(FieldInfo, string)> into)

@@ -101,6 +101,31 @@ public class RecordJsonTests
         public SceneObject? Target;
     }
 
+    public class Spawns : List<int>
+    {
+    }
+
+    // each of these used to be written as {} and read back empty
+    public class WithListSubclass
+    {
+        public Spawns Waves = new() { 1, 2 };
+    }
+
+    public class WithOldCollection
+    {
+        public System.Collections.ArrayList Bag = new() { 1 };
+    }
+
+    public class WithDate
+    {
+        public DateTime When = new(2024, 1, 2);
+    }
+
+    public class WithTuple
+    {
+        public (int Level, float Buff) Spawn = (3, 1.5f);
+    }
+
     public class Numbers
     {
         public float F;
@@ -345,11 +370,22 @@ public class RecordJsonTests
     [InlineData(typeof(WithDelegate), "Callback")]
     [InlineData(typeof(WithDictionary), "Map")]
     [InlineData(typeof(WithSceneObject), "Target")]
+    [InlineData(typeof(WithListSubclass), "Waves")]
+    [InlineData(typeof(WithOldCollection), "Bag")]
+    [InlineData(typeof(WithDate), "When")]
     public void Fields_that_cannot_be_stored_give_a_clear_error(Type type, string member)
     {
         var record = Activator.CreateInstance(type);
         var ex = Assert.Throws<RecordJsonException>(() => RecordJson.ToJson(record));
         Assert.Contains(type.Name + "." + member, ex.Message);
         Assert.Throws<RecordJsonException>(() => RecordJson.FromJson("{}", type));
+    }
+
+    [Fact]
+    public void A_standard_type_with_public_fields_is_still_a_record()
+    {
+        var text = RecordJson.ToJson(new WithTuple());
+        Assert.Equal("{\"Spawn\":{\"Item1\":3,\"Item2\":1.5}}", text);
+        Assert.Equal((3, 1.5f), RecordJson.FromJson<WithTuple>(text)!.Spawn);
     }
 }
