@@ -154,7 +154,8 @@ public sealed class InputDevices : EngineSystem
                 else if (control.Device is Pointer pointer && control == pointer.Position)
                 {
                     var moved = ev.Value - control.Value;
-                    if (moved != Vector2.Zero)
+                    // a first report is news even at (0, 0): before it the pointer was nowhere
+                    if (moved != Vector2.Zero || !control.Known)
                     {
                         ApplyVector(control, ev.Value);
                         AddAmount(pointer.Delta, moved);
@@ -196,7 +197,7 @@ public sealed class InputDevices : EngineSystem
 
     internal void ApplyVector(Vector2Control control, Vector2 value)
     {
-        if (control.Value == value)
+        if (control.Value == value && (control.Known || !control.IsPosition))
         {
             return;
         }

@@ -106,6 +106,28 @@ public class InputDevicesTests
         Assert.Equal(new Vector2(20, 30), devices.Mouse.Position.Value);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_first_report_at_the_corner_pixel_is_a_position_and_a_repeat_of_it_is_no_change(bool touchscreen)
+    {
+        using var engine = new TestEngine();
+        var devices = engine.Context.GetSystem<InputDevices>();
+        var pointer = touchscreen ? engine.Touch : engine.Mouse;
+        var position = pointer.Device.Position;
+        Assert.False(position.IsActuated);   // nothing reported yet: nowhere
+
+        pointer.MoveTo(0, 0);
+        engine.Step();
+        Assert.True(position.IsActuated);
+        Assert.Contains(devices.Changes, c => c.Control == position);
+        Assert.Equal(Vector2.Zero, pointer.Device.Delta.Value);
+
+        pointer.MoveTo(0, 0);
+        engine.Step();
+        Assert.DoesNotContain(devices.Changes, c => c.Control == position);
+    }
+
     [Fact]
     public void Release_all_lets_go_of_every_held_button_and_key_without_allocating()
     {
