@@ -130,7 +130,12 @@ public sealed class RectTransform : Component
             Sync();
             return Transform.LocalPosition;
         }
-        set => Transform.LocalPosition = value;
+        set
+        {
+            // lay out first: a parent change not yet seen would otherwise shift the new value on the next query
+            Sync();
+            Transform.LocalPosition = value;
+        }
     }
 
     /// <summary>The canvas this rectangle is drawn on: the nearest root canvas above it (itself included).</summary>

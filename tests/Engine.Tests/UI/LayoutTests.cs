@@ -89,6 +89,23 @@ public class LayoutTests
     }
 
     [Fact]
+    public void A_local_position_written_after_a_resize_is_where_the_rectangle_stays()
+    {
+        using var engine = new TestEngine();
+        var screen = engine.Context.GetSystem<Screen>();
+        var canvas = UIFixture.Canvas();
+        var marker = UIFixture.Image(canvas.Transform, "marker", new Vector2(0f, 0f), new Vector2(0.5f), new Vector2(50, 50), new Vector2(20, 20));
+        var rect = marker.RectTransform;
+
+        screen.SetSize(1080, 2400);   // the canvas grows; nothing has laid the marker out since
+        rect.LocalPosition = new Vector3(-100, 200, 0);
+
+        Assert.Equal(new Vector3(-100, 200, 0), rect.LocalPosition);
+        // one pixel a canvas unit now, the canvas pivot in the middle of the screen
+        UIFixture.AssertRect(new Rect(540 - 100 - 10, 1200 + 200 - 10, 20, 20), RectTransformUtility.ScreenRect(rect, null));
+    }
+
+    [Fact]
     public void A_camera_canvas_fills_the_view_and_maps_like_an_overlay()
     {
         using var engine = new TestEngine();
