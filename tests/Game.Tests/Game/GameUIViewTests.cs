@@ -129,6 +129,10 @@ public class GameUIViewTests
         Assert.Equal(view.Buy.Transform.LocalPosition, anchor);
         Assert.True(anchor.Y < -600 && MathF.Abs(anchor.X) < 1e-3f, $"anchor {anchor}");
 
+        // a taller screen moves the bottom-anchored button down; the anchor follows without a draw in between
+        engine.Context.GetSystem<Screen>().SetSize(1080, 2400);   // canvas 1080 x 2400
+        Assert.Equal(new Vector3(0, (-2400 / 2f) + 200, 0), view.BuyButtonTutorialAnchor);
+
         var ui = new SceneObject("ui camera").AddComponent<Camera>();
         var cameras = new SceneObject("CameraService").AddComponent<CameraService>();
         cameras.Configure(new SceneObject("world camera").AddComponent<Camera>(), ui);

@@ -61,7 +61,9 @@ public sealed class GameUIView : Component
     }
 
     /// <summary>The buy button's local position, where the buy tutorial puts its tap hint.</summary>
-    public Vector3 BuyButtonTutorialAnchor => _buy.Transform.LocalPosition;
+    public Vector3 BuyButtonTutorialAnchor =>
+        // read through the rectangle, which lays itself out first: a resize since the last draw moves the button
+        _buy.GetComponent<RectTransform>() is { } rect ? rect.LocalPosition : _buy.Transform.LocalPosition;
 
     public int PriceValue
     {
