@@ -30,7 +30,7 @@ public sealed class TweenTutorialUI : TutorialUIBase
         var from = new Vector3(start.X, start.Y, 0f);
         var to = new Vector3(dest.X, dest.Y, 0f);
         var t = _rectTransform.Transform;
-        t.LocalPosition = from;
+        _rectTransform.LocalPosition = from;   // through the rectangle, laid out for the current screen
         base.Show();
 
         var runner = Context.GetSystem<TweenRunner>();

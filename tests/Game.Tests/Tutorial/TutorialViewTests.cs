@@ -88,6 +88,22 @@ public class TutorialViewTests
     }
 
     [Fact]
+    public void A_hint_anchored_off_centre_starts_where_it_is_told_after_a_resize()
+    {
+        using var engine = new TestEngine(frameDelta: 0.02f);
+        var canvas = new SceneObject("canvas").AddComponent<Volkari.Engine.UI.Canvas>();
+        var rect = Volkari.Engine.UI.RectTransform.Create("hint", canvas.Transform);
+        rect.Place(Vector2.Zero, new Vector2(0.5f), new Vector2(80, 80), new Vector2(40, 40));
+        var hint = rect.SceneObject.AddComponent<TweenTutorialUI>();
+        hint.Configure(rect);
+
+        engine.Context.GetSystem<Screen>().SetSize(1080, 2400);
+        hint.Show(A, B, 0.5f);
+
+        Assert.Equal(new Vector3(A, 0), rect.LocalPosition);
+    }
+
+    [Fact]
     public void The_tap_hint_sits_at_z_0_and_shows_and_hides_with_its_visibility()
     {
         using var engine = new TestEngine();
