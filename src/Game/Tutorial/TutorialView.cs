@@ -62,7 +62,7 @@ public sealed class TutorialView : Component
     /// <summary>Places the burst, shows it and plays it again from an empty start.</summary>
     public void ShowNice(Vector3 localPos)
     {
-        _niceParticle.Transform.LocalPosition = localPos;
+        _niceParticle.RectTransform.LocalPosition = localPos;   // laid out for the current screen first
         _niceParticle.SceneObject.SetActive(true);
         _niceParticle.Stop(clear: true);
         _niceParticle.Play();

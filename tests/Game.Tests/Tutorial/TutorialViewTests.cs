@@ -88,7 +88,7 @@ public class TutorialViewTests
     }
 
     [Fact]
-    public void A_hint_anchored_off_centre_starts_where_it_is_told_after_a_resize()
+    public void Hints_anchored_off_centre_start_where_they_are_told_after_a_resize()
     {
         using var engine = new TestEngine(frameDelta: 0.02f);
         var canvas = new SceneObject("canvas").AddComponent<Volkari.Engine.UI.Canvas>();
@@ -101,6 +101,14 @@ public class TutorialViewTests
         hint.Show(A, B, 0.5f);
 
         Assert.Equal(new Vector3(A, 0), rect.LocalPosition);
+
+        // the praise burst alike, wherever its rectangle is anchored
+        var view = ShownView();
+        var nice = view.Nice.RectTransform;
+        nice.AnchorMin = nice.AnchorMax = new Vector2(1f, 0f);
+        engine.Context.GetSystem<Screen>().SetSize(540, 960);
+        view.ShowNice(new Vector3(-20, 30, -3));
+        Assert.Equal(new Vector3(-20, 30, -3), nice.LocalPosition);
     }
 
     [Fact]
