@@ -1,7 +1,11 @@
 using System.Numerics;
 using Tutorial.Presentation.UI;
+using PlinthCommon.Infrastructure;
+using Volkari.Engine.Rendering;
 using Volkari.Engine.Tweening;
+using Volkari.Engine.UI;
 using Volkari.Game.Content;
+using Volkari.Game.Infrastructure;
 
 namespace Volkari.Game.Tests.Tutorial;
 
@@ -109,6 +113,33 @@ public class TutorialViewTests
         engine.Context.GetSystem<Screen>().SetSize(540, 960);
         view.ShowNice(new Vector3(-20, 30, -3));
         Assert.Equal(new Vector3(-20, 30, -3), nice.LocalPosition);
+    }
+
+    [Fact]
+    public void Once_injected_with_the_cameras_a_hint_placed_by_the_converter_is_drawn_over_its_board_point()
+    {
+        using var engine = new TestEngine();
+        var view = ShownView();
+        var world = new SceneObject("world camera").AddComponent<Camera>();
+        world.Transform.Position = new Vector3(0, 14, -9);
+        world.Transform.EulerAngles = new Vector3(55, 0, 0);
+        var ui = new SceneObject("ui camera").AddComponent<Camera>();
+        ui.Transform.Position = new Vector3(0, -100, 0);
+        var cameras = new SceneObject("CameraService").AddComponent<CameraService>();
+        cameras.Configure(world, ui);
+
+        // the container injects the tutorial canvas's binder like the other views' SetCamera
+        var binder = view.GetComponent<CanvasCameraBinder>();
+        Assert.NotNull(binder);
+        binder.SetCamera(cameras);
+
+        var converter = new PositionConverter(world, ui, view.Rect);
+        var cell = new Vector3(1.7f, 0, 1.7f);
+        view.ShowBuyTutorial(converter.WorldToRectLocal(cell));
+
+        var drawn = RectTransformUtility.ScreenRect(view.TapHint.GetComponent<RectTransform>()!, view.GetComponent<Canvas>()!.EventCamera).Center;
+        var expected = world.WorldToScreenPoint(cell);
+        Assert.True(Vector2.Distance(new Vector2(expected.X, expected.Y), drawn) < 0.5f, $"drawn at {drawn}, board point at {expected}");
     }
 
     [Fact]

@@ -3,12 +3,15 @@ using Tutorial.Presentation.UI;
 using Volkari.Engine;
 using Volkari.Engine.Animation;
 using Volkari.Engine.UI;
+using Volkari.Game.Infrastructure;
 
 namespace Volkari.Game.Content;
 
 /// <summary>
 /// The tutorial canvas over the HUD: a pulsing tap hint, a drag hint, the three hint texts and a star burst,
-/// all hidden until the presenter shows them. The view's own object starts inactive too.
+/// all hidden until the presenter shows them. The view's own object starts inactive too. Its canvas carries a
+/// <see cref="CanvasCameraBinder"/>: the scene's container must inject it (the presenter converts board
+/// positions through the interface camera).
 /// </summary>
 public static class TutorialContent
 {
@@ -51,6 +54,8 @@ public static class TutorialContent
         nice.EndSizeFactor = 0.3f;
         niceRect.SceneObject.SetActive(false);
 
+        // hints are placed through the interface camera, so the canvas must be drawn by it once injected
+        canvas.SceneObject.AddComponent<CanvasCameraBinder>().Configure(canvas);
         var view = canvas.SceneObject.AddComponent<TutorialView>();
         view.Configure(canvas.RectTransform, tapHint, dragHint, addText, connectText, mergeText, nice);
         return view;
