@@ -111,6 +111,12 @@ public sealed class EngineContext : IDisposable
 
     internal Destruction Destruction { get; }
 
+    // scratch stacks of the hierarchy walks (activation, destruction): each walk copies its members onto the
+    // end and takes them off again, so nested walks share them and steady play allocates nothing
+    internal List<Component> ComponentWalk { get; } = new();
+
+    internal List<Transform> ChildWalk { get; } = new();
+
     public bool IsDisposed { get; private set; }
 
     internal EngineSystem[] OrderedSystems => _ordered;

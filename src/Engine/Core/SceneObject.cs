@@ -268,23 +268,50 @@ public sealed class SceneObject : EngineObject
             return;
         }
 
-        bool active = ActiveInHierarchy;
-        // index loop: callbacks may add components
-        for (int i = 0; i < _components.Count; i++)
+        // walk copies: a callback may destroy, add or reorder components and children under us; what it adds
+        // has been brought up to date by the add itself
+        var components = Context.ComponentWalk;
+        int start = components.Count;
+        components.AddRange(_components);
+        int end = components.Count;
+        try
         {
-            var c = _components[i];
-            if (active)
+            for (int i = start; i < end && !IsDestroyed; i++)
             {
-                c.Wake();
-            }
+                var c = components[i];
+                // asked per component: an earlier callback may have switched the object off again
+                if (ActiveInHierarchy)
+                {
+                    c.Wake();
+                }
 
-            c.RefreshLive();
+                c.RefreshLive();
+            }
+        }
+        finally
+        {
+            components.RemoveRange(start, end - start);
         }
 
-        var children = Transform.Children;
-        for (int i = 0; i < children.Count; i++)
+        var children = Context.ChildWalk;
+        start = children.Count;
+        children.AddRange(Transform.ChildList);
+        end = children.Count;
+        try
         {
-            children[i].SceneObject.RefreshHierarchy();
+            for (int i = start; i < end && !IsDestroyed; i++)
+            {
+                var child = children[i];
+                // one moved elsewhere meanwhile was refreshed by the move
+                if (child.Parent == Transform)
+                {
+                    child.SceneObject.RefreshHierarchy();
+                }
+            }
+        }
+        finally
+        {
+            children.RemoveRange(start, end - start);
         }
     }
 

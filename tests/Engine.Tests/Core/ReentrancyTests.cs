@@ -1,0 +1,175 @@
+namespace Volkari.Engine.Tests.Core;
+
+/// <summary>Destroying, deactivating and adding things from inside lifecycle callbacks.</summary>
+[Collection("Engine")]
+public class ReentrancyTests
+{
+    /// <summary>Logs its callbacks into a shared list and runs an optional action inside each.</summary>
+    internal sealed class Hook : Component
+    {
+        public List<string> Log { get; set; } = new();
+        public string Tag { get; set; } = "";
+        public Action<Hook>? WhenWoken { get; set; }
+        public Action<Hook>? WhenEnabled { get; set; }
+        public Action<Hook>? WhenDisabled { get; set; }
+        public Action<Hook>? WhenDestroyed { get; set; }
+
+        protected override void OnWake()
+        {
+            Log.Add(Tag + "wake");
+            WhenWoken?.Invoke(this);
+        }
+
+        protected override void OnEnabled()
+        {
+            Log.Add(Tag + "enable");
+            WhenEnabled?.Invoke(this);
+        }
+
+        protected override void OnUpdate() => Log.Add(Tag + "update");
+
+        protected override void OnDisabled()
+        {
+            Log.Add(Tag + "disable");
+            WhenDisabled?.Invoke(this);
+        }
+
+        protected override void OnDestroyed()
+        {
+            Log.Add(Tag + "destroy");
+            WhenDestroyed?.Invoke(this);
+        }
+    }
+
+    private static (Hook First, Hook Second) TwoHooks(SceneObject obj, List<string> log)
+    {
+        var first = obj.AddComponent<Hook>();
+        first.Log = log;
+        first.Tag = "a-";
+        var second = obj.AddComponent<Hook>();
+        second.Log = log;
+        second.Tag = "b-";
+        return (first, second);
+    }
+
+    public enum SelfDestroyAt
+    {
+        Wake,
+        Enabled,
+    }
+
+    [Theory]
+    [InlineData(SelfDestroyAt.Wake)]
+    [InlineData(SelfDestroyAt.Enabled)]
+    public void A_component_destroying_itself_while_its_object_activates_does_not_skip_the_next_one(SelfDestroyAt when)
+    {
+        using var engine = new TestEngine();
+        var log = new List<string>();
+        var obj = new SceneObject("obj");
+        obj.SetActive(false);
+        var (first, second) = TwoHooks(obj, log);
+        Action<Hook> selfDestroy = h => SceneObject.DestroyImmediate(h);
+        if (when == SelfDestroyAt.Wake)
+        {
+            first.WhenWoken = selfDestroy;
+        }
+        else
+        {
+            first.WhenEnabled = selfDestroy;
+        }
+
+        obj.SetActive(true);
+
+        Assert.True(first.IsDestroyed);
+        Assert.True(second.IsActiveAndEnabled);
+        Assert.Contains("b-wake", log);
+        Assert.Contains("b-enable", log);
+        engine.Step();
+        Assert.Equal(1, log.Count(x => x == "b-update"));
+        Assert.Equal(1, log.Count(x => x == "a-destroy"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_child_destroying_its_object_while_the_parent_toggles_does_not_skip_its_sibling(bool activating)
+    {
+        using var engine = new TestEngine();
+        var log = new List<string>();
+        var parent = new SceneObject("parent");
+        if (activating)
+        {
+            parent.SetActive(false);
+        }
+
+        var doomed = new SceneObject("doomed", parent.Transform).AddComponent<Hook>();
+        doomed.Log = log;
+        doomed.Tag = "d-";
+        Action<Hook> destroyObject = h => SceneObject.DestroyImmediate(h.SceneObject);
+        if (activating)
+        {
+            doomed.WhenEnabled = destroyObject;
+        }
+        else
+        {
+            doomed.WhenDisabled = destroyObject;
+        }
+
+        var sibling = new SceneObject("sibling", parent.Transform).AddComponent<Hook>();
+        sibling.Log = log;
+        sibling.Tag = "s-";
+
+        parent.SetActive(activating);
+
+        Assert.True(doomed.SceneObject.IsDestroyed);
+        Assert.Equal(1, parent.Transform.ChildCount);
+        Assert.Equal(activating, sibling.IsActiveAndEnabled);
+        log.Clear();
+        engine.Step(2);
+        Assert.Equal(activating ? 2 : 0, log.Count(x => x == "s-update"));
+    }
+
+    [Fact]
+    public void Deactivating_the_object_from_an_enable_callback_wakes_nothing_further_while_it_is_inactive()
+    {
+        using var engine = new TestEngine();
+        var log = new List<string>();
+        var obj = new SceneObject("obj");
+        obj.SetActive(false);
+        var (first, second) = TwoHooks(obj, log);
+        first.WhenEnabled = h => h.SceneObject.SetActive(false);
+
+        obj.SetActive(true);
+
+        Assert.False(obj.ActiveSelf);
+        Assert.Equal(["a-wake", "a-enable", "a-disable"], log);
+
+        first.WhenEnabled = null;
+        obj.SetActive(true);
+        Assert.Equal(["a-wake", "a-enable", "a-disable", "a-enable", "b-wake", "b-enable"], log);
+    }
+
+    [Fact]
+    public void Reactivating_the_object_from_a_disable_callback_leaves_every_component_live()
+    {
+        using var engine = new TestEngine();
+        var log = new List<string>();
+        var obj = new SceneObject("obj");
+        var (first, second) = TwoHooks(obj, log);
+        first.WhenDisabled = h =>
+        {
+            h.WhenDisabled = null;
+            h.SceneObject.SetActive(true);
+        };
+
+        obj.SetActive(false);
+
+        Assert.True(obj.ActiveSelf);
+        Assert.True(first.IsActiveAndEnabled);
+        Assert.True(second.IsActiveAndEnabled);
+        log.Clear();
+        engine.Step();
+        // the re-enabled one joins the update order behind the other
+        Assert.Equal(["b-update", "a-update"], log);
+    }
+}
