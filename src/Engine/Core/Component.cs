@@ -24,6 +24,7 @@ public abstract class Component : EngineObject
     internal bool Started;
     internal bool Live;
     internal bool StartQueued;
+    internal bool DestroyStarted;
     internal CallbackMask Callbacks;
 
     public SceneObject SceneObject { get; internal set; } = null!;
@@ -188,6 +189,13 @@ public abstract class Component : EngineObject
 
     internal void RunDestroyed()
     {
+        // once: its own destroy callbacks may ask to destroy it again
+        if (DestroyStarted)
+        {
+            return;
+        }
+
+        DestroyStarted = true;
         if (Woke)
         {
             Invoke(static c => c.OnDestroyed());

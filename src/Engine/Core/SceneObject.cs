@@ -362,13 +362,17 @@ public sealed class SceneObject : EngineObject
 
     internal void DestroyComponentNow(Component c)
     {
-        if (c.IsDestroyed)
+        if (c.IsDestroyed || c.DestroyStarted)
         {
             return;
         }
 
         c.Enabled = false;
         c.RunDestroyed();
-        _components.Remove(c);
+        // while the whole object goes, its list stays as the destruction walks it
+        if (!Destroying)
+        {
+            _components.Remove(c);
+        }
     }
 }

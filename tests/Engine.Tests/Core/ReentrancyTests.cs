@@ -172,4 +172,56 @@ public class ReentrancyTests
         // the re-enabled one joins the update order behind the other
         Assert.Equal(["b-update", "a-update"], log);
     }
+
+    public enum DestroyHook
+    {
+        OwnDisable,
+        OwnDestroy,
+        SiblingDestroy,
+    }
+
+    [Theory]
+    [InlineData(DestroyHook.OwnDisable, false)]
+    [InlineData(DestroyHook.OwnDestroy, false)]
+    [InlineData(DestroyHook.SiblingDestroy, false)]
+    [InlineData(DestroyHook.OwnDisable, true)]
+    [InlineData(DestroyHook.OwnDestroy, true)]
+    [InlineData(DestroyHook.SiblingDestroy, true)]
+    public void Destroying_components_from_destroy_callbacks_runs_each_destroy_once(DestroyHook hook, bool wholeObject)
+    {
+        using var engine = new TestEngine();
+        var log = new List<string>();
+        var obj = new SceneObject("obj");
+        var (first, second) = TwoHooks(obj, log);
+        switch (hook)
+        {
+            case DestroyHook.OwnDisable:
+                second.WhenDisabled = h => SceneObject.DestroyImmediate(h);
+                break;
+            case DestroyHook.OwnDestroy:
+                second.WhenDestroyed = h => SceneObject.DestroyImmediate(h);
+                break;
+            case DestroyHook.SiblingDestroy:
+                second.WhenDestroyed = _ => SceneObject.DestroyImmediate(first);
+                break;
+        }
+
+        if (wholeObject)
+        {
+            SceneObject.DestroyImmediate(obj);
+        }
+        else
+        {
+            SceneObject.DestroyImmediate(second);
+        }
+
+        Assert.True(second.IsDestroyed);
+        Assert.Equal(1, log.Count(x => x == "b-disable"));
+        Assert.Equal(1, log.Count(x => x == "b-destroy"));
+        bool firstGoes = wholeObject || hook == DestroyHook.SiblingDestroy;
+        Assert.Equal(firstGoes, first.IsDestroyed);
+        Assert.Equal(firstGoes ? 1 : 0, log.Count(x => x == "a-destroy"));
+        Assert.Equal(firstGoes ? 1 : 0, log.Count(x => x == "a-disable"));
+        Assert.Empty(engine.Errors);
+    }
 }
