@@ -16,6 +16,7 @@ public sealed class SceneObject : EngineObject
 
     public SceneObject(string name = "Object", Transform? parent = null, EngineContext? context = null)
     {
+        parent?.SceneObject.RefuseNewChild(name);
         Context = context ?? parent?.Context ?? EngineContext.Current;
         Name = name;
         Transform = new Transform { SceneObject = this };
@@ -106,6 +107,11 @@ public sealed class SceneObject : EngineObject
         if (IsDestroyed)
         {
             throw new InvalidOperationException($"Cannot add {component.GetType().Name} to destroyed object '{Name}'.");
+        }
+
+        if (Destroying)
+        {
+            throw new InvalidOperationException($"Cannot add {component.GetType().Name} to '{Name}' while it is being destroyed.");
         }
 
         component.SceneObject = this;
@@ -322,34 +328,85 @@ public sealed class SceneObject : EngineObject
             return;
         }
 
-        Destroying = true;
-        SetDisabledRecursive();
+        // the whole tree is marked before any callback runs, so nothing those callbacks make can join it
+        MarkDestroying();
+        DisableRecursive();
         DestroyRecursive();
         Transform.Detach();
         Scene.RemoveRoot(this);
     }
 
-    private void SetDisabledRecursive()
+    /// <summary>Throws when this object cannot take a new child (or component holder) now.</summary>
+    internal void RefuseNewChild(string childName)
+    {
+        if (IsDestroyed || Destroying)
+        {
+            throw new InvalidOperationException(
+                $"Cannot put '{childName}' under '{Name}': it is {(IsDestroyed ? "destroyed" : "being destroyed")}.");
+        }
+    }
+
+    private void MarkDestroying()
     {
         Destroying = true;
-        for (int i = 0; i < _components.Count; i++)
-        {
-            _components[i].RefreshLiveForDestroy();
-        }
-
-        var children = Transform.Children;
+        var children = Transform.ChildList;
         for (int i = 0; i < children.Count; i++)
         {
-            children[i].SceneObject.SetDisabledRecursive();
+            children[i].SceneObject.MarkDestroying();
+        }
+    }
+
+    private void DisableRecursive()
+    {
+        var components = Context.ComponentWalk;
+        int start = components.Count;
+        components.AddRange(_components);
+        int end = components.Count;
+        try
+        {
+            for (int i = start; i < end; i++)
+            {
+                components[i].RefreshLiveForDestroy();
+            }
+        }
+        finally
+        {
+            components.RemoveRange(start, end - start);
+        }
+
+        var children = Context.ChildWalk;
+        start = children.Count;
+        children.AddRange(Transform.ChildList);
+        end = children.Count;
+        try
+        {
+            for (int i = start; i < end; i++)
+            {
+                children[i].SceneObject.DisableRecursive();
+            }
+        }
+        finally
+        {
+            children.RemoveRange(start, end - start);
         }
     }
 
     private void DestroyRecursive()
     {
-        var children = Transform.Children;
-        for (int i = children.Count - 1; i >= 0; i--)
+        var children = Context.ChildWalk;
+        int start = children.Count;
+        children.AddRange(Transform.ChildList);
+        int end = children.Count;
+        try
         {
-            children[i].SceneObject.DestroyRecursive();
+            for (int i = end - 1; i >= start; i--)
+            {
+                children[i].SceneObject.DestroyRecursive();
+            }
+        }
+        finally
+        {
+            children.RemoveRange(start, end - start);
         }
 
         for (int i = _components.Count - 1; i >= 0; i--)

@@ -266,6 +266,13 @@ public sealed class Transform : Component
             throw new InvalidOperationException("Parent belongs to another engine context.");
         }
 
+        if (SceneObject.IsDestroyed || SceneObject.Destroying)
+        {
+            throw new InvalidOperationException($"Cannot move '{Name}': it is {(SceneObject.IsDestroyed ? "destroyed" : "being destroyed")}.");
+        }
+
+        parent?.SceneObject.RefuseNewChild(Name);
+
         var pos = Position;
         var rot = Rotation;
         var scale = LossyScale;

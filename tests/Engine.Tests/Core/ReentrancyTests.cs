@@ -224,4 +224,32 @@ public class ReentrancyTests
         Assert.Equal(firstGoes ? 1 : 0, log.Count(x => x == "a-disable"));
         Assert.Empty(engine.Errors);
     }
+
+    [Fact]
+    public void Nothing_can_be_added_to_an_object_while_it_is_being_destroyed()
+    {
+        using var engine = new TestEngine();
+        var log = new List<string>();
+        var obj = new SceneObject("obj");
+        var hook = obj.AddComponent<Hook>();
+        hook.Log = log;
+        var attempts = new List<Exception>();
+        var outside = new SceneObject("outside");
+        hook.WhenDisabled = h =>
+        {
+            attempts.Add(Assert.ThrowsAny<InvalidOperationException>(() => h.SceneObject.AddComponent<Hook>()));
+            attempts.Add(Assert.ThrowsAny<InvalidOperationException>(() => new SceneObject("late child", h.Transform)));
+            attempts.Add(Assert.ThrowsAny<InvalidOperationException>(() => outside.Transform.SetParent(h.Transform)));
+        };
+
+        SceneObject.DestroyImmediate(obj);
+
+        Assert.Equal(3, attempts.Count);
+        Assert.All(attempts, e => Assert.Contains("'obj'", e.Message));
+        Assert.True(obj.IsDestroyed);
+        Assert.Equal(["outside"], engine.Context.Scenes.ActiveScene.Roots.Select(r => r.Name));
+        Assert.Null(outside.Transform.Parent);
+        Assert.Throws<InvalidOperationException>(() => new SceneObject("orphan", obj.Transform));
+        Assert.Throws<InvalidOperationException>(() => outside.Transform.SetParent(obj.Transform));
+    }
 }
