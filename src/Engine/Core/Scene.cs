@@ -65,15 +65,13 @@ public sealed class Scene
 
     internal void DestroyAllNow()
     {
-        for (int i = _roots.Count - 1; i >= 0; i--)
+        // last first; objects that destroy callbacks make meanwhile land at the end and go too
+        while (_roots.Count > 0)
         {
-            if (i < _roots.Count)
-            {
-                _roots[i].DestroyNow();
-            }
+            var root = _roots[^1];
+            _roots.RemoveAt(_roots.Count - 1);
+            root.DestroyNow();
         }
-
-        _roots.Clear();
     }
 }
 

@@ -252,4 +252,34 @@ public class ReentrancyTests
         Assert.Throws<InvalidOperationException>(() => new SceneObject("orphan", obj.Transform));
         Assert.Throws<InvalidOperationException>(() => outside.Transform.SetParent(obj.Transform));
     }
+
+    [Fact]
+    public void Objects_made_while_a_scene_unloads_go_with_it()
+    {
+        using var engine = new TestEngine();
+        var ctx = engine.Context;
+        var log = new List<string>();
+        var spawned = new List<Hook>();
+        ctx.Scenes.Register("first", _ =>
+        {
+            var spawner = new SceneObject("spawner").AddComponent<Hook>();
+            spawner.WhenDestroyed = _ =>
+            {
+                var leftover = new SceneObject("leftover").AddComponent<Hook>();
+                leftover.Log = log;
+                spawned.Add(leftover);
+            };
+        });
+        ctx.Scenes.Register("second", _ => new SceneObject("in-second"));
+        ctx.Scenes.Load("first");
+
+        ctx.Scenes.Load("second");
+
+        var leftover = Assert.Single(spawned);
+        Assert.True(leftover.IsDestroyed);
+        Assert.Equal(["disable", "destroy"], log);
+        engine.Step();
+        Assert.DoesNotContain("update", log);
+        Assert.Equal(["in-second"], ctx.Scenes.ActiveScene.Roots.Select(r => r.Name));
+    }
 }
