@@ -44,6 +44,7 @@ public class Template
                 root.Transform.Rotation = r;
             }
 
+            CheckBuilt(root);
             beforeWake?.Invoke(root);
         }
         catch
@@ -56,6 +57,11 @@ public class Template
         root.Constructing = false;
         root.RefreshHierarchy();
         return root;
+    }
+
+    /// <summary>Refuses a built copy before anything in it wakes; a refused copy is destroyed.</summary>
+    private protected virtual void CheckBuilt(SceneObject root)
+    {
     }
 }
 
@@ -75,5 +81,13 @@ public sealed class Template<T> : Template where T : Component
         var root = base.Instantiate(position, rotation, parent, beforeWake);
         return root.GetComponent<T>()
             ?? throw new InvalidOperationException($"Template '{Name}' built no {typeof(T).Name} on its root.");
+    }
+
+    private protected override void CheckBuilt(SceneObject root)
+    {
+        if (root.GetComponent<T>() is null)
+        {
+            throw new InvalidOperationException($"Template '{Name}' built no {typeof(T).Name} on its root.");
+        }
     }
 }

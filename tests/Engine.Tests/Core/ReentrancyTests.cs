@@ -282,4 +282,22 @@ public class ReentrancyTests
         Assert.DoesNotContain("update", log);
         Assert.Equal(["in-second"], ctx.Scenes.ActiveScene.Roots.Select(r => r.Name));
     }
+
+    [Fact]
+    public void A_template_whose_root_lacks_the_handle_component_leaves_nothing_behind()
+    {
+        using var engine = new TestEngine();
+        var log = new List<string>();
+        var template = new Template<Hook>("broken", root =>
+        {
+            var child = new SceneObject("child", root.Transform).AddComponent<Hook>();
+            child.Log = log;
+        });
+
+        var error = Assert.Throws<InvalidOperationException>(() => template.Instantiate());
+
+        Assert.Contains("'broken'", error.Message);
+        Assert.Empty(engine.Context.Scenes.ActiveScene.Roots);
+        Assert.Empty(log);
+    }
 }
