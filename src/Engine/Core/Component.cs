@@ -25,6 +25,8 @@ public abstract class Component : EngineObject
     internal bool Live;
     internal bool StartQueued;
     internal bool DestroyStarted;
+    // set once a routine has run on this host; spares the routine list a search for every other component
+    internal bool HostsRoutines;
     internal CallbackMask Callbacks;
 
     public SceneObject SceneObject { get; internal set; } = null!;
@@ -129,6 +131,12 @@ public abstract class Component : EngineObject
         bool want = _enabled && Woke && !IsDestroyed && !SceneObject.Destroying && SceneObject.ActiveInHierarchy;
         if (want == Live)
         {
+            // a switched-off component's routines run on, but not once its object is inactive
+            if (!want && HostsRoutines && !SceneObject.ActiveInHierarchy)
+            {
+                Context.Routines.StopAll(this);
+            }
+
             return;
         }
 
@@ -196,6 +204,11 @@ public abstract class Component : EngineObject
         }
 
         DestroyStarted = true;
+        if (HostsRoutines)
+        {
+            Context.Routines.StopAll(this);
+        }
+
         if (Woke)
         {
             Invoke(static c => c.OnDestroyed());

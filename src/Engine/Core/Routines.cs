@@ -168,6 +168,7 @@ public sealed class RoutineRunner : EngineSystem
         // the first part runs inside this call
         if (routine.Step(Context))
         {
+            host.HostsRoutines = true;
             _routines.Add(routine);
         }
 

@@ -173,6 +173,34 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_routine_stops_when_its_object_is_deactivated_even_if_its_component_is_disabled()
+    {
+        using var engine = new TestEngine();
+        var go = new SceneObject();
+        var host = go.AddComponent<Probe>();
+        int resumes = 0;
+        IEnumerator Body()
+        {
+            while (true)
+            {
+                yield return null;
+                resumes++;
+            }
+        }
+
+        var r = host.StartRoutine(Body());
+        host.Enabled = false;
+        engine.Step(2);
+        Assert.Equal(2, resumes);
+
+        go.SetActive(false);
+        Assert.True(r.IsDone);
+        go.SetActive(true);
+        engine.Step(2);
+        Assert.Equal(2, resumes);
+    }
+
+    [Fact]
     public void Zero_length_routine_completes_inside_start()
     {
         using var engine = new TestEngine();
