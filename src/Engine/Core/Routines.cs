@@ -80,7 +80,19 @@ public sealed class Routine
                     WaitUntilTime = context.Time.Time + w.Seconds;
                     return true;
                 case WaitWhileFalse c:
-                    if (c.Condition())
+                    bool holds;
+                    try
+                    {
+                        holds = c.Condition();
+                    }
+                    catch (Exception ex)
+                    {
+                        context.Log.Error($"A wait condition of the routine on '{Host.SceneObject.Name}' ({Host.GetType().Name}) failed", ex);
+                        IsDone = true;
+                        return false;
+                    }
+
+                    if (holds)
                     {
                         continue;
                     }

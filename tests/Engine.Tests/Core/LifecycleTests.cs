@@ -201,6 +201,49 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_throwing_wait_condition_ends_only_its_own_routine()
+    {
+        using var engine = new TestEngine();
+        var host = new SceneObject().AddComponent<Probe>();
+        var marks = new List<string>();
+        IEnumerator Failing()
+        {
+            yield return null;
+            yield return new WaitWhileFalse(() => throw new InvalidOperationException("bad condition"));
+            marks.Add("past the wait");
+        }
+
+        IEnumerator Counting()
+        {
+            while (true)
+            {
+                yield return null;
+                marks.Add("tick");
+            }
+        }
+
+        var failing = host.StartRoutine(Failing());
+        host.StartRoutine(Counting());
+        engine.Step(3);
+
+        Assert.True(failing.IsDone);
+        Assert.Equal(["tick", "tick", "tick"], marks);
+        var error = Assert.Single(engine.Errors);
+        Assert.IsType<InvalidOperationException>(error.Exception);
+
+        IEnumerator FailingAtOnce()
+        {
+            yield return new WaitWhileFalse(() => throw new InvalidOperationException("bad condition"));
+            marks.Add("past the wait");
+        }
+
+        var direct = host.StartRoutine(FailingAtOnce());
+        Assert.True(direct.IsDone);
+        Assert.Equal(2, engine.Errors.Count);
+        Assert.DoesNotContain("past the wait", marks);
+    }
+
+    [Fact]
     public void Zero_length_routine_completes_inside_start()
     {
         using var engine = new TestEngine();
