@@ -23,16 +23,31 @@ public sealed class FrameLoop
 
     internal FrameLoop(EngineContext context) => _context = context;
 
-    public int MaxPhysicsStepsPerFrame { get; set; } = 8;
+    private int _maxPhysicsStepsPerFrame = 8;
+
+    /// <summary>Physics steps one frame may run at most (0 runs none); the backlog beyond is dropped.</summary>
+    public int MaxPhysicsStepsPerFrame
+    {
+        get => _maxPhysicsStepsPerFrame;
+        set
+        {
+            if (value < 0)
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The number of physics steps per frame cannot be negative.");
+            }
+
+            _maxPhysicsStepsPerFrame = value;
+        }
+    }
 
     /// <summary>Fixed steps run by the last frame.</summary>
     public int LastPhysicsSteps { get; private set; }
 
     public void Frame(float deltaSeconds)
     {
-        if (float.IsNaN(deltaSeconds) || deltaSeconds < 0)
+        if (!float.IsFinite(deltaSeconds) || deltaSeconds < 0)
         {
-            throw new ArgumentOutOfRangeException(nameof(deltaSeconds), deltaSeconds, "Frame delta must be zero or positive.");
+            throw new ArgumentOutOfRangeException(nameof(deltaSeconds), deltaSeconds, "Frame delta must be a finite number of seconds, zero or more.");
         }
 
         var ctx = _context;

@@ -31,10 +31,38 @@ public sealed class GameTime
 
     public float UnscaledDeltaTime { get; internal set; }
 
-    public float FixedDeltaTime { get; set; } = DefaultFixedDeltaTime;
+    private float _fixedDeltaTime = DefaultFixedDeltaTime;
+    private float _maximumDeltaTime = 1f / 3f;
 
-    /// <summary>Bound on the frame delta fed to the physics accumulator, so a hitch cannot start a spiral.</summary>
-    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+    /// <summary>Length of one physics step in scaled seconds: finite and above zero.</summary>
+    public float FixedDeltaTime
+    {
+        get => _fixedDeltaTime;
+        set
+        {
+            if (!float.IsFinite(value) || value <= 0f)
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The physics step must be a finite number of seconds above zero.");
+            }
+
+            _fixedDeltaTime = value;
+        }
+    }
+
+    /// <summary>Bound on the frame delta fed to the physics accumulator, so a hitch cannot start a spiral. Above zero.</summary>
+    public float MaximumDeltaTime
+    {
+        get => _maximumDeltaTime;
+        set
+        {
+            if (float.IsNaN(value) || value <= 0f)
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The maximum frame delta must be above zero.");
+            }
+
+            _maximumDeltaTime = value;
+        }
+    }
 
     public float TimeScale
     {

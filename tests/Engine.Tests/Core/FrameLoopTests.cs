@@ -82,6 +82,42 @@ public class FrameLoopTests
         protected override void OnUpdate() => Seen.Add(Context.Time.DeltaTime);
     }
 
+    public static TheoryData<string, float> RefusedClockSettings => new()
+    {
+        { "fixed step", 0f },
+        { "fixed step", -0.02f },
+        { "fixed step", float.NaN },
+        { "fixed step", float.PositiveInfinity },
+        { "maximum delta", 0f },
+        { "maximum delta", -1f },
+        { "maximum delta", float.NaN },
+        { "frame delta", float.PositiveInfinity },
+        { "steps per frame", -1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedClockSettings))]
+    public void Clock_settings_that_would_stall_the_loop_are_refused_and_the_loop_keeps_stepping(string setting, float value)
+    {
+        using var engine = new TestEngine(frameDelta: 0.02f);
+        var c = new SceneObject().AddComponent<Counter>();
+        var time = engine.Context.Time;
+        Action set = setting switch
+        {
+            "fixed step" => () => time.FixedDeltaTime = value,
+            "maximum delta" => () => time.MaximumDeltaTime = value,
+            "frame delta" => () => engine.Context.Frame(value),
+            _ => () => engine.Context.Loop.MaxPhysicsStepsPerFrame = (int)value,
+        };
+
+        Assert.Throws<ArgumentOutOfRangeException>(set);
+
+        engine.Step(5);
+        Assert.Equal(5, c.Steps);
+        Assert.Equal(0.1, time.Time, 5);
+        Assert.Equal(0.1, time.UnscaledTime, 5);
+    }
+
     [Fact]
     public void Random_is_deterministic_for_a_seed_and_in_range()
     {
