@@ -11,6 +11,12 @@ internal sealed class Destruction
 
     public void Schedule(EngineObject target, float delay)
     {
+        if (float.IsNaN(delay))
+        {
+            // a NaN due time never comes, and it would also hold back every later request for the target
+            throw new ArgumentOutOfRangeException(nameof(delay), delay, $"The delay before destroying '{target.Name}' must be a number of seconds.");
+        }
+
         double due = _context.Time.Time + Math.Max(0f, delay);
         for (int i = 0; i < _pending.Count; i++)
         {

@@ -141,6 +141,23 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_destroy_delay_that_is_not_a_number_is_refused_and_blocks_no_later_destroy()
+    {
+        using var engine = new TestEngine(frameDelta: 0.1f);
+        var doomed = new SceneObject("doomed");
+        var part = doomed.AddComponent<Probe>();
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => SceneObject.Destroy(doomed, float.NaN));
+        Assert.Throws<ArgumentOutOfRangeException>(() => SceneObject.Destroy(part, float.NaN));
+        engine.Step();
+        Assert.False(doomed.IsDestroyed);
+
+        SceneObject.Destroy(doomed, 0.1f);
+        engine.Step(2);
+        Assert.True(doomed.IsDestroyed);
+    }
+
+    [Fact]
     public void Routines_resume_next_frame_wait_scaled_seconds_and_stop_with_host()
     {
         using var engine = new TestEngine(frameDelta: 0.1f);
