@@ -300,4 +300,49 @@ public class ReentrancyTests
         Assert.Empty(engine.Context.Scenes.ActiveScene.Roots);
         Assert.Empty(log);
     }
+
+    private sealed class Toggled : Component
+    {
+        public int Enables;
+        public int Disables;
+
+        protected override void OnEnabled() => Enables++;
+
+        protected override void OnDisabled() => Disables++;
+
+        protected override void OnUpdate()
+        {
+        }
+    }
+
+    [Fact]
+    public void Switching_a_hierarchy_on_and_off_allocates_nothing_once_warm()
+    {
+        using var engine = new TestEngine();
+        var root = new SceneObject("root");
+        var parts = new List<Toggled> { root.AddComponent<Toggled>() };
+        for (int i = 0; i < 3; i++)
+        {
+            var child = new SceneObject("child", root.Transform);
+            parts.Add(child.AddComponent<Toggled>());
+            parts.Add(new SceneObject("grandchild", child.Transform).AddComponent<Toggled>());
+        }
+
+        for (int i = 0; i < 3; i++)
+        {
+            root.SetActive(false);
+            root.SetActive(true);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+        {
+            root.SetActive(false);
+            root.SetActive(true);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(parts, p => Assert.Equal(204, p.Enables));
+        Assert.All(parts, p => Assert.Equal(203, p.Disables));
+    }
 }
