@@ -165,11 +165,15 @@ public sealed class TweenRunner : EngineSystem
         return new Tween(c);
     }
 
-    /// <summary>Kills every tween of this runner; returns how many outermost tweens were running.</summary>
+    /// <summary>
+    /// Kills every tween of this runner; returns how many outermost tweens were running. Tweens that the
+    /// completion or kill callbacks start meanwhile keep running (a chain that restarts itself would never end).
+    /// </summary>
     public int KillAll(bool complete = false)
     {
         int n = 0;
-        for (int i = 0; i < _roots.Count; i++)
+        int count = _roots.Count;
+        for (int i = 0; i < count; i++)
         {
             var c = _roots[i];
             if (!c.Alive || c.Parent is not null)
@@ -237,7 +241,11 @@ public sealed class TweenRunner : EngineSystem
 
     protected internal override void OnDetached()
     {
-        KillAll();
+        // a few rounds for tweens that kill callbacks start while the context goes away, so their waits end too
+        for (int round = 0; round < 8 && KillAll() > 0; round++)
+        {
+        }
+
         Compact();
     }
 

@@ -234,6 +234,35 @@ public class TweenTests
         Assert.Equal(0, Tweens.Runner.ActiveCount);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Killing_every_tween_leaves_the_tweens_its_callbacks_start(bool complete)
+    {
+        using var engine = new TestEngine(frameDelta: 0.02f);
+        var runner = engine.Context.GetSystem<TweenRunner>();
+        var chain = new List<Tween>();
+        void Next()
+        {
+            // a hand-made endless chain: every end starts the next link (bounded so a fault cannot hang the test)
+            if (chain.Count < 50)
+            {
+                var link = runner.Value(0f, 1f, 1f, _ => { });
+                link = complete ? link.OnComplete(Next) : link.OnKill(Next);
+                chain.Add(link);
+            }
+        }
+
+        Next();
+
+        Assert.Equal(1, runner.KillAll(complete));
+
+        Assert.Equal(2, chain.Count);
+        Assert.False(chain[0].IsActive);
+        Assert.True(chain[1].IsActive);
+        Assert.Equal(1, runner.ActiveCount);
+    }
+
     [Fact]
     public void Stale_handles_stay_dead_when_their_object_is_reused()
     {
