@@ -63,16 +63,27 @@ public sealed class Scene
         }
     }
 
-    internal void DestroyAllNow()
+    internal void DestroyAllNow(EngineLog log)
     {
-        // last first; objects that destroy callbacks make meanwhile land at the end and go too
-        while (_roots.Count > 0)
+        // last first; objects that destroy callbacks make meanwhile land in the list and go in the next round
+        for (int round = 0; _roots.Count > 0; round++)
         {
-            var root = _roots[^1];
-            _roots.RemoveAt(_roots.Count - 1);
-            root.DestroyNow();
+            if (round == MaxDestroyRounds)
+            {
+                log.Error($"Objects of scene '{Name}' kept making new objects while it was destroyed; {_roots.Count} are left.");
+                return;
+            }
+
+            var batch = _roots.ToArray();
+            _roots.Clear();
+            for (int i = batch.Length - 1; i >= 0; i--)
+            {
+                batch[i].DestroyNow();
+            }
         }
     }
+
+    private const int MaxDestroyRounds = 8;
 }
 
 /// <summary>
@@ -138,7 +149,7 @@ public sealed class SceneManager
     {
         var old = ActiveScene;
         SceneUnloading?.Invoke(old);
-        old.DestroyAllNow();
+        old.DestroyAllNow(_context.Log);
         old.IsLoaded = false;
         ActiveScene = new Scene("Untitled");
     }
@@ -175,7 +186,7 @@ public sealed class SceneManager
 
     internal void DestroyEverything()
     {
-        ActiveScene.DestroyAllNow();
-        Persistent.DestroyAllNow();
+        ActiveScene.DestroyAllNow(_context.Log);
+        Persistent.DestroyAllNow(_context.Log);
     }
 }

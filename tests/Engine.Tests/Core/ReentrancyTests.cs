@@ -284,6 +284,33 @@ public class ReentrancyTests
     }
 
     [Fact]
+    public void An_object_that_keeps_remaking_itself_while_its_scene_unloads_cannot_hang_the_load()
+    {
+        using var engine = new TestEngine();
+        var ctx = engine.Context;
+        int made = 0;
+        void Make()
+        {
+            // bounded, so that a fault ends the test instead of hanging it
+            if (made++ < 1000)
+            {
+                new SceneObject("replicator").AddComponent<Hook>().WhenDestroyed = _ => Make();
+            }
+        }
+
+        ctx.Scenes.Register("first", _ => Make());
+        ctx.Scenes.Register("second", _ => new SceneObject("in-second"));
+        ctx.Scenes.Load("first");
+
+        ctx.Scenes.Load("second");
+
+        Assert.InRange(made, 2, 20);
+        var error = Assert.Single(engine.Errors);
+        Assert.Contains("'first'", error.Message);
+        Assert.Equal(["in-second"], ctx.Scenes.ActiveScene.Roots.Select(r => r.Name));
+    }
+
+    [Fact]
     public void A_template_whose_root_lacks_the_handle_component_leaves_nothing_behind()
     {
         using var engine = new TestEngine();
