@@ -52,6 +52,50 @@ public class ReentrancyTests
         return (first, second);
     }
 
+    public enum StateAtDestroy
+    {
+        NeverActive,
+        SwitchedOff,
+        ObjectDeactivated,
+        Live,
+    }
+
+    [Theory]
+    [InlineData(StateAtDestroy.NeverActive, false, new string[0])]
+    [InlineData(StateAtDestroy.NeverActive, true, new string[0])]
+    [InlineData(StateAtDestroy.SwitchedOff, false, new[] { "destroy" })]
+    [InlineData(StateAtDestroy.SwitchedOff, true, new[] { "destroy" })]
+    [InlineData(StateAtDestroy.ObjectDeactivated, false, new[] { "destroy" })]
+    [InlineData(StateAtDestroy.ObjectDeactivated, true, new[] { "destroy" })]
+    [InlineData(StateAtDestroy.Live, false, new[] { "disable", "destroy" })]
+    [InlineData(StateAtDestroy.Live, true, new[] { "disable", "destroy" })]
+    public void Destroy_callbacks_follow_wake_and_disable(StateAtDestroy state, bool wholeObject, string[] expected)
+    {
+        using var engine = new TestEngine();
+        var obj = new SceneObject("obj");
+        if (state == StateAtDestroy.NeverActive)
+        {
+            obj.SetActive(false);
+        }
+
+        var hook = obj.AddComponent<Hook>();
+        if (state == StateAtDestroy.SwitchedOff)
+        {
+            hook.Enabled = false;
+        }
+        else if (state == StateAtDestroy.ObjectDeactivated)
+        {
+            obj.SetActive(false);
+        }
+
+        hook.Log.Clear();
+        SceneObject.DestroyImmediate(wholeObject ? obj : hook);
+
+        Assert.True(hook.IsDestroyed);
+        Assert.True(hook.DestroyCancellationToken.IsCancellationRequested);
+        Assert.Equal(expected, hook.Log);
+    }
+
     public enum SelfDestroyAt
     {
         Wake,
