@@ -22,6 +22,7 @@ public sealed class InjectionScope : IObjectResolver, IDisposable
     private readonly List<IDisposable> _owned = new();
     private readonly List<Frame> _frames = new();
     private readonly List<SceneObject> _objects = new();
+    private readonly List<Component> _components = new();
     private readonly Action<SceneObject> _injectHierarchy;
     private bool _initialized;
 
@@ -146,15 +147,25 @@ public sealed class InjectionScope : IObjectResolver, IDisposable
         {
             for (int i = start; i < end; i++)
             {
-                var components = _objects[i].Components;
-                int count = components.Count;
-                for (int c = 0; c < count && c < components.Count; c++)
+                // a copy of the object's components: an injected method may destroy one of them (or add one,
+                // which is left to whoever adds it)
+                int from = _components.Count;
+                _components.AddRange(_objects[i].Components);
+                int to = _components.Count;
+                try
                 {
-                    var component = components[c];
-                    if (!component.IsDestroyed)
+                    for (int c = from; c < to; c++)
                     {
-                        InjectMembers(component);
+                        var component = _components[c];
+                        if (!component.IsDestroyed)
+                        {
+                            InjectMembers(component);
+                        }
                     }
+                }
+                finally
+                {
+                    _components.RemoveRange(from, _components.Count - from);
                 }
             }
         }

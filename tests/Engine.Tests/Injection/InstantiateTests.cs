@@ -217,4 +217,33 @@ public class InstantiateTests
 
         Assert.Equal([registered, binder], scope.Resolve<Registry>().Members);
     }
+
+    /// <summary>Drops itself from its copy while it is injected, as a component that finds it is not needed might.</summary>
+    public sealed class Dropout : Component
+    {
+        [Inject]
+        private void Check(Journal journal) => SceneObject.DestroyImmediate(this);
+    }
+
+    [Fact]
+    public void A_component_that_destroys_itself_while_injected_does_not_leave_the_next_one_uninjected()
+    {
+        using var engine = new TestEngine();
+        using var scope = BuildScope(out var journal);
+        var template = new Template<Sight>("sighted", root =>
+        {
+            root.AddComponent<Sight>();
+            root.AddComponent<Dropout>();
+            root.AddComponent<Sight>();
+        });
+
+        var copy = scope.Instantiate(template).SceneObject;
+
+        var sights = new List<Sight>();
+        copy.GetComponents(sights);
+        Assert.Equal(2, sights.Count);
+        Assert.All(sights, s => Assert.Same(journal, s.Journal));
+        Assert.All(sights, s => Assert.True(s.InjectedAtWake));
+        Assert.Null(copy.GetComponent<Dropout>());
+    }
 }
