@@ -269,7 +269,8 @@ public sealed class SceneObject : EngineObject
 
     internal void RefreshHierarchy()
     {
-        if (IsDestroyed)
+        // a dying tree is switched off by its destruction; nothing in it wakes or goes live any more
+        if (IsDestroyed || Destroying)
         {
             return;
         }

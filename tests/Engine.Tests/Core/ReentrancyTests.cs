@@ -298,6 +298,24 @@ public class ReentrancyTests
     }
 
     [Fact]
+    public void Switching_on_part_of_a_dying_tree_wakes_nothing_in_it()
+    {
+        using var engine = new TestEngine();
+        var log = new List<string>();
+        var parent = new SceneObject("parent");
+        var child = new SceneObject("child", parent.Transform);
+        child.SetActive(false);
+        var sleeper = child.AddComponent<Hook>();
+        sleeper.Log = log;
+        parent.AddComponent<Hook>().WhenDisabled = _ => child.SetActive(true);
+
+        SceneObject.DestroyImmediate(parent);
+
+        Assert.True(sleeper.IsDestroyed);
+        Assert.Empty(log);
+    }
+
+    [Fact]
     public void Objects_made_while_a_scene_unloads_go_with_it()
     {
         using var engine = new TestEngine();
