@@ -60,12 +60,12 @@ internal sealed class SceneRenderer : IDisposable
 
     private void DrawCamera(EngineContext context, RenderSystem render, EngineCamera camera, IReadOnlyList<IWorldRenderPass> passes)
     {
-        switch (camera.ClearFlags)
+        switch (camera.ClearMode)
         {
-            case CameraClearFlags.SolidColor:
+            case CameraClearMode.ColorAndDepth:
                 ClearBackground(camera.BackgroundColor.ToRaylib());
                 break;
-            case CameraClearFlags.DepthOnly:
+            case CameraClearMode.Depth:
                 // glClear honours the colour mask: with it off only depth is cleared
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.ColorMask(false, false, false, false);

@@ -45,7 +45,7 @@ public sealed class InterfaceWindowTests : IDisposable
         uiCamObj.Transform.Position = new Vector3(0, -50, 0);
         var uiCam = uiCamObj.AddComponent<Camera>();
         uiCam.CullingMask = 0;
-        uiCam.ClearFlags = CameraClearFlags.DepthOnly;
+        uiCam.ClearMode = CameraClearMode.Depth;
         uiCam.Depth = 1;
         var cameras = new SceneObject("CameraService").AddComponent<CameraService>();
         cameras.Configure(cam, uiCam);
@@ -183,7 +183,7 @@ public sealed class InterfaceWindowTests : IDisposable
 
     private static Raylib_cs.Rectangle ScreenBox(RectTransform rect, Screen screen)
     {
-        var r = RectTransformUtility.ScreenRect(rect, rect.RootCanvas!.EventCamera);
+        var r = RectSpace.ScreenRect(rect, rect.RootCanvas!.EventCamera);
         return new Raylib_cs.Rectangle(r.X, screen.Height - r.YMax, r.Width, r.Height);
     }
 

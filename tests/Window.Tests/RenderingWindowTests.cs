@@ -258,7 +258,7 @@ public sealed class RenderingWindowTests : IDisposable
 
     private static Raylib_cs.Color Pixel(Raylib_cs.Image image, Camera cam, Vector3 world, int rowOffset = 0)
     {
-        var s = cam.WorldToScreenPoint(world);
+        var s = cam.WorldToScreen(world);
         // engine screen points run from the bottom-left; image rows from the top
         int x = (int)MathF.Round(s.X * image.Width / cam.PixelWidth);
         int y = (int)MathF.Round((cam.PixelHeight - s.Y) * image.Height / cam.PixelHeight);

@@ -108,7 +108,7 @@ public sealed class InterfaceOverlay : IOverlayRenderer, IDisposable
         }
 
         var rect = image.RectTransform;
-        var box = ToTopLeft(RectTransformUtility.ScreenRect(rect, camera), screen);
+        var box = ToTopLeft(RectSpace.ScreenRect(rect, camera), screen);
         if (box.Width <= 0 || box.Height <= 0)
         {
             return;
@@ -146,7 +146,7 @@ public sealed class InterfaceOverlay : IOverlayRenderer, IDisposable
         }
 
         var rect = text.RectTransform;
-        var box = ToTopLeft(RectTransformUtility.ScreenRect(rect, camera), screen);
+        var box = ToTopLeft(RectSpace.ScreenRect(rect, camera), screen);
         float k = PixelsPerUnit(rect, box);
         int size = Math.Clamp((int)MathF.Round(text.FontSize * k), 4, 400);
         if (!TryGetFont(context, text.Font.AssetPath, size, out var font))
@@ -218,8 +218,8 @@ public sealed class InterfaceOverlay : IOverlayRenderer, IDisposable
         var t = particles.Transform;
         var rect = particles.RectTransform;
         _ = rect.Rect; // brings the layout up to date
-        var origin = RectTransformUtility.WorldToScreenPoint(camera, t.TransformPoint(Vector3.Zero));
-        var unitX = RectTransformUtility.WorldToScreenPoint(camera, t.TransformPoint(Vector3.UnitX));
+        var origin = RectSpace.WorldToScreen(camera, t.TransformPoint(Vector3.Zero));
+        var unitX = RectSpace.WorldToScreen(camera, t.TransformPoint(Vector3.UnitX));
         float k = Vector2.Distance(origin, unitX);
         Raylib_cs.Texture2D? gpu = particles.Texture is { IsDestroyed: false } tex ? _gpu.GetTexture(tex) : null;
         for (int i = 0; i < n; i++)
@@ -231,7 +231,7 @@ public sealed class InterfaceOverlay : IOverlayRenderer, IDisposable
                 continue;
             }
 
-            var s = RectTransformUtility.WorldToScreenPoint(camera, t.TransformPoint(new Vector3(p.Position, 0f)));
+            var s = RectSpace.WorldToScreen(camera, t.TransformPoint(new Vector3(p.Position, 0f)));
             var centre = new Vector2(s.X, screen.Height - s.Y);
             float size = particles.SizeOf(p) * k;
             var tint = color.ToRaylib();

@@ -34,9 +34,9 @@ public enum AnimatorUpdateMode
 /// looping state (2.25 = a quarter into the third pass) and stays at 1 once a state that does not loop has
 /// reached its end. <see cref="Length"/> is the clip's length in seconds.
 /// </summary>
-public readonly record struct AnimatorStateInfo(string Name, int NameId, float NormalizedTime, float Length, bool Loop)
+public readonly record struct StateSnapshot(string Name, int NameId, float NormalizedTime, float Length, bool Loop)
 {
-    public bool IsName(string name) => string.Equals(Name, name, StringComparison.Ordinal);
+    public bool IsState(string name) => string.Equals(Name, name, StringComparison.Ordinal);
 }
 
 /// <summary>
@@ -139,12 +139,12 @@ public sealed class Animator : Component
     /// <summary>Name of the current state, or null without a controller.</summary>
     public string? CurrentStateName => _compiled is null ? null : _compiled.States[_state].Source.Name;
 
-    /// <summary>Normalised time of the current state (0 without a controller); see <see cref="AnimatorStateInfo.NormalizedTime"/>.</summary>
+    /// <summary>Normalised time of the current state (0 without a controller); see <see cref="StateSnapshot.NormalizedTime"/>.</summary>
     public float NormalizedTime => _compiled is null ? 0f : (float)_normalizedTime;
 
     public bool IsInState(string name) => _compiled is not null && _compiled.States[_state].Source.Name == name;
 
-    public AnimatorStateInfo GetCurrentStateInfo(int layer)
+    public StateSnapshot GetState(int layer)
     {
         if (layer != 0)
         {
@@ -153,7 +153,7 @@ public sealed class Animator : Component
 
         var c = RequireController();
         var s = c.States[_state];
-        return new AnimatorStateInfo(s.Source.Name, s.Source.NameId, (float)_normalizedTime, s.Clip.Length, s.Clip.Loop);
+        return new StateSnapshot(s.Source.Name, s.Source.NameId, (float)_normalizedTime, s.Clip.Length, s.Clip.Loop);
     }
 
     /// <summary>Jumps to a state at once (no transition), at <paramref name="normalizedTime"/> into it.</summary>
@@ -210,19 +210,19 @@ public sealed class Animator : Component
 
     // ---- inverse kinematics (stored for a solver or a tool; nothing here bends bones) ----
 
-    public void SetIKPositionWeight(IKGoal goal, float weight)
+    public void SetGoalPositionWeight(IKGoal goal, float weight)
     {
         _ik[GoalIndex(goal)].PositionWeight = Weight(weight);
         IKGoalChanged?.Invoke(this, goal, IKGoalChannel.PositionWeight);
     }
 
-    public void SetIKRotationWeight(IKGoal goal, float weight)
+    public void SetGoalRotationWeight(IKGoal goal, float weight)
     {
         _ik[GoalIndex(goal)].RotationWeight = Weight(weight);
         IKGoalChanged?.Invoke(this, goal, IKGoalChannel.RotationWeight);
     }
 
-    public void SetIKPosition(IKGoal goal, Vector3 position)
+    public void SetGoalPosition(IKGoal goal, Vector3 position)
     {
         if (!float.IsFinite(position.X) || !float.IsFinite(position.Y) || !float.IsFinite(position.Z))
         {
@@ -233,7 +233,7 @@ public sealed class Animator : Component
         IKGoalChanged?.Invoke(this, goal, IKGoalChannel.Position);
     }
 
-    public void SetIKRotation(IKGoal goal, Quaternion rotation)
+    public void SetGoalRotation(IKGoal goal, Quaternion rotation)
     {
         if (!float.IsFinite(rotation.LengthSquared()) || rotation.LengthSquared() < 1e-12f)
         {
@@ -244,13 +244,13 @@ public sealed class Animator : Component
         IKGoalChanged?.Invoke(this, goal, IKGoalChannel.Rotation);
     }
 
-    public float GetIKPositionWeight(IKGoal goal) => _ik[GoalIndex(goal)].PositionWeight;
+    public float GetGoalPositionWeight(IKGoal goal) => _ik[GoalIndex(goal)].PositionWeight;
 
-    public float GetIKRotationWeight(IKGoal goal) => _ik[GoalIndex(goal)].RotationWeight;
+    public float GetGoalRotationWeight(IKGoal goal) => _ik[GoalIndex(goal)].RotationWeight;
 
-    public Vector3 GetIKPosition(IKGoal goal) => _ik[GoalIndex(goal)].Position;
+    public Vector3 GetGoalPosition(IKGoal goal) => _ik[GoalIndex(goal)].Position;
 
-    public Quaternion GetIKRotation(IKGoal goal) => _ik[GoalIndex(goal)].Rotation;
+    public Quaternion GetGoalRotation(IKGoal goal) => _ik[GoalIndex(goal)].Rotation;
 
     // ---- lifecycle ----
 

@@ -121,7 +121,7 @@ public sealed class PointerDragDispatcher : EngineSystem
         }
 
         var position = pointer.Position.Value;
-        var ray = camera.ScreenPointToRay(position);
+        var ray = camera.RayThroughScreen(position);
         if (!physics.Raycast(ray.Origin, ray.Direction, camera.FarClipPlane, camera.CullingMask, out var hit)
             || hit.SceneObject is not { } target)
         {

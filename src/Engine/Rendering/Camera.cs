@@ -2,16 +2,16 @@ using System.Numerics;
 
 namespace Volkari.Engine.Rendering;
 
-public enum CameraClearFlags
+public enum CameraClearMode
 {
     /// <summary>Clears colour and depth to <see cref="Camera.BackgroundColor"/> before drawing.</summary>
-    SolidColor,
+    ColorAndDepth,
 
     /// <summary>Keeps the image of earlier cameras and clears depth only.</summary>
-    DepthOnly,
+    Depth,
 
     /// <summary>Clears nothing.</summary>
-    Nothing,
+    None,
 }
 
 /// <summary>
@@ -66,7 +66,7 @@ public sealed class Camera : Component
     /// <summary>Drawing order: lower first.</summary>
     public float Depth { get; set; }
 
-    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.SolidColor;
+    public CameraClearMode ClearMode { get; set; } = CameraClearMode.ColorAndDepth;
 
     public Color BackgroundColor { get; set; } = new(0.53f, 0.76f, 0.92f);
 
@@ -145,17 +145,17 @@ public sealed class Camera : Component
     private float TanHalfFov => MathF.Tan(_fieldOfView * 0.5f * Rotations.Deg2Rad);
 
     /// <summary>The screen point of a world point (pixels from the bottom-left; z = distance in front of the camera).</summary>
-    public Vector3 WorldToScreenPoint(Vector3 world)
+    public Vector3 WorldToScreen(Vector3 world)
     {
-        var v = WorldToViewportPoint(world);
+        var v = WorldToViewport(world);
         return new Vector3(v.X * PixelWidth, v.Y * PixelHeight, v.Z);
     }
 
     /// <summary>The world point at screen point (x, y) and distance z in front of the camera.</summary>
-    public Vector3 ScreenToWorldPoint(Vector3 screen) =>
-        ViewportToWorldPoint(new Vector3(screen.X / PixelWidth, screen.Y / PixelHeight, screen.Z));
+    public Vector3 ScreenToWorld(Vector3 screen) =>
+        ViewportToWorld(new Vector3(screen.X / PixelWidth, screen.Y / PixelHeight, screen.Z));
 
-    public Vector3 WorldToViewportPoint(Vector3 world)
+    public Vector3 WorldToViewport(Vector3 world)
     {
         var p = Vector3.Transform(world, WorldToCameraMatrix);
         float a = Aspect;
@@ -175,18 +175,18 @@ public sealed class Camera : Component
         return new Vector3((nx + 1f) * 0.5f, (ny + 1f) * 0.5f, p.Z);
     }
 
-    public Vector3 ViewportToWorldPoint(Vector3 viewport)
+    public Vector3 ViewportToWorld(Vector3 viewport)
     {
         var view = ViewPoint(viewport.X, viewport.Y, viewport.Z);
         return Vector3.Transform(view, Transform.Rotation) + Transform.Position;
     }
 
     /// <summary>The ray from the near plane through a screen point (its z is ignored).</summary>
-    public Ray ScreenPointToRay(Vector2 screen) => ViewportPointToRay(new Vector2(screen.X / PixelWidth, screen.Y / PixelHeight));
+    public Ray RayThroughScreen(Vector2 screen) => RayThroughViewport(new Vector2(screen.X / PixelWidth, screen.Y / PixelHeight));
 
-    public Ray ScreenPointToRay(Vector3 screen) => ScreenPointToRay(new Vector2(screen.X, screen.Y));
+    public Ray RayThroughScreen(Vector3 screen) => RayThroughScreen(new Vector2(screen.X, screen.Y));
 
-    public Ray ViewportPointToRay(Vector2 viewport)
+    public Ray RayThroughViewport(Vector2 viewport)
     {
         var rot = Transform.Rotation;
         var origin = Vector3.Transform(ViewPoint(viewport.X, viewport.Y, _near), rot) + Transform.Position;

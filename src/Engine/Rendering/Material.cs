@@ -60,33 +60,33 @@ public sealed class Material : EngineObject, IDisposable
 
     public IReadOnlyCollection<string> EnabledKeywords => _keywords;
 
-    public bool HasProperty(string name) => HasProperty(Shader.PropertyToId(name));
+    public bool HasProperty(string name) => HasProperty(Shader.IdOf(name));
 
     public bool HasProperty(int id) => _colors.ContainsKey(id) || _floats.ContainsKey(id) || _textures.ContainsKey(id);
 
-    public void SetColor(string name, Color value) => SetColor(Shader.PropertyToId(name), value);
+    public void SetColor(string name, Color value) => SetColor(Shader.IdOf(name), value);
 
     public void SetColor(int id, Color value) => _colors[id] = value;
 
     /// <summary>The colour, or all zero when the material has none of that name.</summary>
-    public Color GetColor(string name) => GetColor(Shader.PropertyToId(name));
+    public Color GetColor(string name) => GetColor(Shader.IdOf(name));
 
     public Color GetColor(int id) => _colors.TryGetValue(id, out var c) ? c : Color.Clear;
 
-    public void SetFloat(string name, float value) => SetFloat(Shader.PropertyToId(name), value);
+    public void SetFloat(string name, float value) => SetFloat(Shader.IdOf(name), value);
 
     public void SetFloat(int id, float value) => _floats[id] = value;
 
-    public float GetFloat(string name) => GetFloat(Shader.PropertyToId(name));
+    public float GetFloat(string name) => GetFloat(Shader.IdOf(name));
 
     public float GetFloat(int id) => _floats.TryGetValue(id, out var f) ? f : 0f;
 
     /// <summary>Null removes the texture (the shader then uses plain white).</summary>
-    public void SetTexture(string name, Texture2D? texture) => SetTexture(Shader.PropertyToId(name), texture);
+    public void SetTexture(string name, Texture2D? texture) => SetTexture(Shader.IdOf(name), texture);
 
     public void SetTexture(int id, Texture2D? texture) => _textures[id] = texture;
 
-    public Texture2D? GetTexture(string name) => GetTexture(Shader.PropertyToId(name));
+    public Texture2D? GetTexture(string name) => GetTexture(Shader.IdOf(name));
 
     public Texture2D? GetTexture(int id) => _textures.TryGetValue(id, out var t) && t.Exists() ? t : null;
 

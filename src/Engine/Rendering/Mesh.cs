@@ -124,7 +124,7 @@ public sealed class Mesh : EngineObject, IDisposable
             _colors = [];
         }
 
-        RecalculateBoundsCore();
+        RecomputeBoundsCore();
         Version++;
     }
 
@@ -174,7 +174,7 @@ public sealed class Mesh : EngineObject, IDisposable
     /// normals of the triangles that use it. A vertex no triangle uses, or whose sum is zero, gets +Y.
     /// Vertices are not merged, so split vertices keep hard edges.
     /// </summary>
-    public void RecalculateNormals()
+    public void RecomputeNormals()
     {
         var normals = new Vector3[_vertices.Length];
         for (int i = 0; i + 2 < _triangles.Length; i += 3)
@@ -196,9 +196,9 @@ public sealed class Mesh : EngineObject, IDisposable
         Version++;
     }
 
-    public void RecalculateBounds()
+    public void RecomputeBounds()
     {
-        RecalculateBoundsCore();
+        RecomputeBoundsCore();
         Version++;
     }
 
@@ -212,7 +212,7 @@ public sealed class Mesh : EngineObject, IDisposable
         }
     }
 
-    private void RecalculateBoundsCore()
+    private void RecomputeBoundsCore()
     {
         if (_vertices.Length == 0)
         {

@@ -25,13 +25,13 @@ public static class Shader
     /// <summary>Keyword that switches emission on.</summary>
     public const string EmissionKeyword = "_EMISSION";
 
-    public static readonly int ColorId = PropertyToId(ColorProperty);
-    public static readonly int MainTextureId = PropertyToId(MainTextureProperty);
-    public static readonly int EmissionColorId = PropertyToId(EmissionColorProperty);
-    public static readonly int EmissionMapId = PropertyToId(EmissionMapProperty);
+    public static readonly int ColorId = IdOf(ColorProperty);
+    public static readonly int MainTextureId = IdOf(MainTextureProperty);
+    public static readonly int EmissionColorId = IdOf(EmissionColorProperty);
+    public static readonly int EmissionMapId = IdOf(EmissionMapProperty);
 
     /// <summary>The id of a property name; the same name always gives the same id within the process.</summary>
-    public static int PropertyToId(string name)
+    public static int IdOf(string name)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         lock (Gate)

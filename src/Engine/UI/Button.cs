@@ -5,7 +5,7 @@ namespace Volkari.Engine.UI;
 /// interactable (its own flag, and every group above it). Its target graphic (by default the graphic on the
 /// same object) is tinted while pressed and while it cannot be used.
 /// </summary>
-public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+public sealed class Button : Component, IPointerPressHandler, IPointerReleaseHandler, IPointerClickHandler
 {
     private bool _pressed;
 
@@ -26,11 +26,11 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     /// <summary>Own flag, enabled and active, and no group above it forbids interaction.</summary>
     public bool IsInteractable() => Interactable && IsActiveAndEnabled && CanvasGroup.AllowsInteraction(Transform);
 
-    public void OnPointerDown(PointerEventData eventData) => _pressed = IsInteractable();
+    public void OnPointerPress(PointerEvent eventData) => _pressed = IsInteractable();
 
-    public void OnPointerUp(PointerEventData eventData) => _pressed = false;
+    public void OnPointerRelease(PointerEvent eventData) => _pressed = false;
 
-    public void OnPointerClick(PointerEventData eventData)
+    public void OnPointerClick(PointerEvent eventData)
     {
         if (IsInteractable())
         {

@@ -14,23 +14,23 @@ public enum CanvasRenderMode
 
 public enum CanvasScaleMode
 {
-    /// <summary>One canvas unit is <see cref="Canvas.ConstantScaleFactor"/> pixels.</summary>
-    ConstantPixelSize,
+    /// <summary>One canvas unit is <see cref="Canvas.FixedScaleFactor"/> pixels.</summary>
+    FixedPixels,
 
     /// <summary>The canvas scales with the screen against <see cref="Canvas.ReferenceResolution"/>.</summary>
-    ScaleWithScreenSize,
+    ScaleWithScreen,
 }
 
-public enum ScreenMatchMode
+public enum CanvasFit
 {
-    /// <summary>Between the width ratio (0) and the height ratio (1), by <see cref="Canvas.MatchWidthOrHeight"/>.</summary>
-    MatchWidthOrHeight,
+    /// <summary>Between the width ratio (0) and the height ratio (1), by <see cref="Canvas.WidthHeightBlend"/>.</summary>
+    Blend,
 
     /// <summary>The smaller ratio: the whole reference resolution always fits; the canvas grows in one direction.</summary>
-    Expand,
+    Inside,
 
     /// <summary>The larger ratio: the canvas never exceeds the reference in either direction.</summary>
-    Shrink,
+    Outside,
 }
 
 /// <summary>
@@ -66,7 +66,7 @@ public sealed class Canvas : Component
         set => _planeDistance = value > 0 && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The plane distance must be a positive distance.");
     }
 
-    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreenSize;
+    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreen;
 
     /// <summary>The layout size the canvas is designed for (default 1080 x 1920).</summary>
     public Vector2 ReferenceResolution
@@ -77,16 +77,16 @@ public sealed class Canvas : Component
             : throw new ArgumentOutOfRangeException(nameof(value), value, "The reference resolution must be positive.");
     }
 
-    public ScreenMatchMode ScreenMatch { get; set; } = ScreenMatchMode.Expand;
+    public CanvasFit Fit { get; set; } = CanvasFit.Inside;
 
-    /// <summary>0 follows the width, 1 the height (for <see cref="ScreenMatchMode.MatchWidthOrHeight"/>).</summary>
-    public float MatchWidthOrHeight
+    /// <summary>0 follows the width, 1 the height (for <see cref="CanvasFit.Blend"/>).</summary>
+    public float WidthHeightBlend
     {
         get => _match;
         set => _match = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : throw new ArgumentOutOfRangeException(nameof(value), value, "The match must be a number.");
     }
 
-    public float ConstantScaleFactor
+    public float FixedScaleFactor
     {
         get => _constantScaleFactor;
         set => _constantScaleFactor = value > 0 && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The scale factor must be positive.");
@@ -97,7 +97,7 @@ public sealed class Canvas : Component
     {
         get
         {
-            if (ScaleMode == CanvasScaleMode.ConstantPixelSize)
+            if (ScaleMode == CanvasScaleMode.FixedPixels)
             {
                 return _constantScaleFactor;
             }
@@ -105,10 +105,10 @@ public sealed class Canvas : Component
             var screen = Screen;
             float wr = screen.Width / _referenceResolution.X;
             float hr = screen.Height / _referenceResolution.Y;
-            return ScreenMatch switch
+            return Fit switch
             {
-                ScreenMatchMode.Expand => MathF.Min(wr, hr),
-                ScreenMatchMode.Shrink => MathF.Max(wr, hr),
+                CanvasFit.Inside => MathF.Min(wr, hr),
+                CanvasFit.Outside => MathF.Max(wr, hr),
                 _ => MathF.Exp(float.Lerp(MathF.Log(wr), MathF.Log(hr), _match)),
             };
         }

@@ -36,7 +36,7 @@ public abstract class Graphic : Component
 
     /// <summary>True when the screen point falls inside the rectangle as seen through <paramref name="eventCamera"/> (null: overlay).</summary>
     public virtual bool ContainsScreenPoint(Vector2 screenPoint, Rendering.Camera? eventCamera) =>
-        RectTransformUtility.RectangleContainsScreenPoint(RectTransform, screenPoint, eventCamera);
+        RectSpace.ContainsScreenPoint(RectTransform, screenPoint, eventCamera);
 
     protected override void OnWake() => _ = RectTransform;
 }

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Volkari.Engine.UI;
 
 /// <summary>What a pointer handler learns about the press or click it receives. One instance per pointer, reused.</summary>
-public sealed class PointerEventData
+public sealed class PointerEvent
 {
     /// <summary>0 for the mouse, 1 for the primary touch.</summary>
     public int PointerId { get; internal set; }
@@ -22,19 +22,19 @@ public sealed class PointerEventData
 }
 
 /// <summary>Receives a press that lands on the object's graphics (or its children's, if none of those handles it).</summary>
-public interface IPointerDownHandler
+public interface IPointerPressHandler
 {
-    void OnPointerDown(PointerEventData eventData);
+    void OnPointerPress(PointerEvent eventData);
 }
 
 /// <summary>Receives the release of a press that it received, wherever the pointer is by then.</summary>
-public interface IPointerUpHandler
+public interface IPointerReleaseHandler
 {
-    void OnPointerUp(PointerEventData eventData);
+    void OnPointerRelease(PointerEvent eventData);
 }
 
 /// <summary>Receives a click: a press and a release that both land on this object.</summary>
 public interface IPointerClickHandler
 {
-    void OnPointerClick(PointerEventData eventData);
+    void OnPointerClick(PointerEvent eventData);
 }

@@ -134,12 +134,12 @@ public sealed partial class UISystem : EngineSystem
         p.Data.Position = position;
         p.Data.PressPosition = position;
         p.Data.Hit = hit;
-        p.DownTarget = FindHandlerObject<IPointerDownHandler>(hit);
+        p.DownTarget = FindHandlerObject<IPointerPressHandler>(hit);
         p.ClickTarget = FindHandlerObject<IPointerClickHandler>(hit);
         p.Data.PressTarget = p.DownTarget ?? p.ClickTarget;
         if (p.DownTarget is not null)
         {
-            Send<IPointerDownHandler>(p.DownTarget, p.Data, static (h, e) => h.OnPointerDown(e));
+            Send<IPointerPressHandler>(p.DownTarget, p.Data, static (h, e) => h.OnPointerPress(e));
         }
     }
 
@@ -163,7 +163,7 @@ public sealed partial class UISystem : EngineSystem
 
         if (downTarget.Exists())
         {
-            Send<IPointerUpHandler>(downTarget, p.Data, static (h, e) => h.OnPointerUp(e));
+            Send<IPointerReleaseHandler>(downTarget, p.Data, static (h, e) => h.OnPointerRelease(e));
         }
 
         if (clickTarget.Exists() && FindHandlerObject<IPointerClickHandler>(hit) == clickTarget)
@@ -224,7 +224,7 @@ public sealed partial class UISystem : EngineSystem
         return null;
     }
 
-    private void Send<T>(SceneObject target, PointerEventData data, Action<T, PointerEventData> call) where T : class
+    private void Send<T>(SceneObject target, PointerEvent data, Action<T, PointerEvent> call) where T : class
     {
         // handlers may add or remove components: walk a snapshot by index, skipping ones that went away
         var components = target.Components;
@@ -248,7 +248,7 @@ public sealed partial class UISystem : EngineSystem
 
     private sealed class PointerState(int id)
     {
-        public readonly PointerEventData Data = new() { PointerId = id };
+        public readonly PointerEvent Data = new() { PointerId = id };
         public bool Pressed;
         public SceneObject? DownTarget;
         public SceneObject? ClickTarget;

@@ -32,10 +32,10 @@ public sealed class IKTarget : Component
     public void UpdateAnimatorIK(Animator animator)
     {
         ArgumentNullException.ThrowIfNull(animator);
-        animator.SetIKPositionWeight(_type, _positionWeight);
-        animator.SetIKRotationWeight(_type, _rotationWeight);
-        animator.SetIKPosition(_type, Transform.Position);
-        animator.SetIKRotation(_type, Transform.Rotation);
+        animator.SetGoalPositionWeight(_type, _positionWeight);
+        animator.SetGoalRotationWeight(_type, _rotationWeight);
+        animator.SetGoalPosition(_type, Transform.Position);
+        animator.SetGoalRotation(_type, Transform.Rotation);
     }
 
     private static float Weight(float value) =>

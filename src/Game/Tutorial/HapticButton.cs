@@ -18,7 +18,7 @@ public sealed class HapticButton : Component, IPointerClickHandler
         set => _type = value;
     }
 
-    public void OnPointerClick(PointerEventData eventData) => NativeUtils.HapticFeedback(_type);
+    public void OnPointerClick(PointerEvent eventData) => NativeUtils.HapticFeedback(_type);
 
     protected override void OnWake()
     {

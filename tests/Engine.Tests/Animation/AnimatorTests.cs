@@ -84,8 +84,8 @@ public class AnimatorTests
 
         engine.Step(frames);
 
-        var info = a.GetCurrentStateInfo(0);
-        Assert.True(info.IsName("Run"));
+        var info = a.GetState(0);
+        Assert.True(info.IsState("Run"));
         Assert.Equal(expected, info.NormalizedTime, 5);
         Assert.Equal(length, info.Length);
         Assert.Equal(loop, info.Loop);
@@ -230,8 +230,8 @@ public class AnimatorTests
         for (int i = 0; i < 10; i++)
         {
             engine.Step();
-            var info = an.GetCurrentStateInfo(0);
-            Assert.True(info.IsName("Dead"));
+            var info = an.GetState(0);
+            Assert.True(info.IsState("Dead"));
             seen.Add(info.NormalizedTime);
         }
 
@@ -400,7 +400,7 @@ public class AnimatorTests
         Assert.Contains("Trigger", Assert.Throws<InvalidOperationException>(() => an.SetBool("Hit", true)).Message);
         Assert.Throws<InvalidOperationException>(() => an.SetTrigger("IsDead"));
         Assert.Throws<ArgumentException>(() => an.SetFloat("MoveSpeed", float.NaN));
-        Assert.Throws<ArgumentOutOfRangeException>(() => an.GetCurrentStateInfo(1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => an.GetState(1));
         Assert.Throws<ArgumentOutOfRangeException>(() => an.Speed = -1f);
         Assert.Equal(0.75f, an.GetFloat(id));
     }
@@ -464,20 +464,20 @@ public class AnimatorTests
         engine.Step();
         Assert.Equal(0.75f, an.NormalizedTime, 5);
 
-        an.SetIKPosition(IKGoal.LeftFoot, new Vector3(1, 2, 3));
-        an.SetIKPositionWeight(IKGoal.LeftFoot, 1.5f);
-        an.SetIKRotationWeight(IKGoal.RightHand, -1f);
+        an.SetGoalPosition(IKGoal.LeftFoot, new Vector3(1, 2, 3));
+        an.SetGoalPositionWeight(IKGoal.LeftFoot, 1.5f);
+        an.SetGoalRotationWeight(IKGoal.RightHand, -1f);
         var q = Rotations.FromEuler(0, 90, 0);
-        an.SetIKRotation(IKGoal.RightHand, q);
+        an.SetGoalRotation(IKGoal.RightHand, q);
 
-        Assert.Equal(new Vector3(1, 2, 3), an.GetIKPosition(IKGoal.LeftFoot));
-        Assert.Equal(1f, an.GetIKPositionWeight(IKGoal.LeftFoot));
-        Assert.Equal(0f, an.GetIKRotationWeight(IKGoal.RightHand));
-        Assert.True(Rotations.Angle(q, an.GetIKRotation(IKGoal.RightHand)) < 0.01f);
-        Assert.Equal(Vector3.Zero, an.GetIKPosition(IKGoal.RightHand));
-        Assert.Equal(Quaternion.Identity, an.GetIKRotation(IKGoal.LeftFoot));
-        Assert.Throws<ArgumentOutOfRangeException>(() => an.SetIKPosition((IKGoal)7, Vector3.Zero));
-        Assert.Throws<ArgumentException>(() => an.SetIKPosition(IKGoal.LeftHand, new Vector3(float.NaN, 0, 0)));
+        Assert.Equal(new Vector3(1, 2, 3), an.GetGoalPosition(IKGoal.LeftFoot));
+        Assert.Equal(1f, an.GetGoalPositionWeight(IKGoal.LeftFoot));
+        Assert.Equal(0f, an.GetGoalRotationWeight(IKGoal.RightHand));
+        Assert.True(Rotations.Angle(q, an.GetGoalRotation(IKGoal.RightHand)) < 0.01f);
+        Assert.Equal(Vector3.Zero, an.GetGoalPosition(IKGoal.RightHand));
+        Assert.Equal(Quaternion.Identity, an.GetGoalRotation(IKGoal.LeftFoot));
+        Assert.Throws<ArgumentOutOfRangeException>(() => an.SetGoalPosition((IKGoal)7, Vector3.Zero));
+        Assert.Throws<ArgumentException>(() => an.SetGoalPosition(IKGoal.LeftHand, new Vector3(float.NaN, 0, 0)));
     }
 
     [Fact]

@@ -32,14 +32,14 @@ public class CameraTests
         using var engine = new TestEngine();
         var cam = MakeCamera(camPos, camEuler, ortho);
 
-        var screen = cam.WorldToScreenPoint(world);
+        var screen = cam.WorldToScreen(world);
         Assert.True(screen.Z > 0, "the point is in front of the camera");
-        AssertClose(world, cam.ScreenToWorldPoint(screen), 1e-3f);
+        AssertClose(world, cam.ScreenToWorld(screen), 1e-3f);
 
-        var ray = cam.ScreenPointToRay(new Vector2(screen.X, screen.Y));
+        var ray = cam.RayThroughScreen(new Vector2(screen.X, screen.Y));
         Assert.Equal(1f, ray.Direction.Length(), 4);
         // the ray starts on the near plane ...
-        Assert.Equal(cam.NearClipPlane, cam.WorldToScreenPoint(ray.Origin).Z, 3);
+        Assert.Equal(cam.NearClipPlane, cam.WorldToScreen(ray.Origin).Z, 3);
         // ... and passes through the point
         float along = Vector3.Dot(world - ray.Origin, ray.Direction);
         AssertClose(world, ray.GetPoint(along), 1e-3f);
@@ -52,15 +52,15 @@ public class CameraTests
         engine.Context.GetSystem<Screen>().SetSize(540, 960);
         var cam = MakeCamera(Vector3.Zero, Vector3.Zero);
 
-        var centre = cam.WorldToScreenPoint(new Vector3(0, 0, 5));
+        var centre = cam.WorldToScreen(new Vector3(0, 0, 5));
         AssertClose(new Vector3(270, 480, 5), centre, 1e-3f);
 
-        var upRight = cam.WorldToScreenPoint(new Vector3(1, 1, 5));
+        var upRight = cam.WorldToScreen(new Vector3(1, 1, 5));
         Assert.True(upRight.X > 270 && upRight.Y > 480, $"up and right of the centre should be right and above on screen, got {upRight}");
 
         // the top edge of the view at distance d is tan(fov/2) * d above the axis
         float top = MathF.Tan(25f * Rotations.Deg2Rad) * 5f;
-        Assert.Equal(960f, cam.WorldToScreenPoint(new Vector3(0, top, 5)).Y, 2);
+        Assert.Equal(960f, cam.WorldToScreen(new Vector3(0, top, 5)).Y, 2);
     }
 
     [Fact]
@@ -72,7 +72,7 @@ public class CameraTests
         screen.SetSize(1000, 500);
         Assert.Equal(2f, cam.Aspect, 5);
         float right = MathF.Tan(25f * Rotations.Deg2Rad) * 2f * 5f;
-        Assert.Equal(1000f, cam.WorldToScreenPoint(new Vector3(right, 0, 5)).X, 1);
+        Assert.Equal(1000f, cam.WorldToScreen(new Vector3(right, 0, 5)).X, 1);
     }
 
     [Fact]

@@ -37,7 +37,7 @@ public class MaterialTests
     public void Properties_by_name_and_by_id_are_the_same_and_missing_ones_read_as_zero()
     {
         var m = new Material();
-        int id = Shader.PropertyToId("_EmissionColor");
+        int id = Shader.IdOf("_EmissionColor");
         Assert.Equal(id, Shader.EmissionColorId);
         m.SetColor("_EmissionColor", Color.Green);
         Assert.Equal(Color.Green, m.GetColor(id));

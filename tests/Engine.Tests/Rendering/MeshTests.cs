@@ -58,7 +58,7 @@ public class MeshTests
         var mesh = new Mesh();
         mesh.SetVertices([new Vector3(-1, 0, 0), new Vector3(0, 1, 0), new Vector3(0, 1, 1), new Vector3(1, 0, 0), new Vector3(5, 5, 5)]);
         mesh.SetTriangles([0, 2, 1, 2, 3, 1]);
-        mesh.RecalculateNormals();
+        mesh.RecomputeNormals();
         var n = mesh.NormalSpan;
 
         var left = Vector3.Normalize(new Vector3(-1, 1, 0));
@@ -70,7 +70,7 @@ public class MeshTests
 
         // reversing the winding turns the normals over
         mesh.SetTriangles([0, 1, 2, 2, 1, 3]);
-        mesh.RecalculateNormals();
+        mesh.RecomputeNormals();
         Assert.True(Vector3.Distance(-left, mesh.NormalSpan[0]) < 1e-5f);
     }
 

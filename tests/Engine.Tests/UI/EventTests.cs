@@ -12,7 +12,7 @@ public class EventTests
     {
         public int Clicks;
 
-        public void OnPointerClick(PointerEventData eventData) => Clicks++;
+        public void OnPointerClick(PointerEvent eventData) => Clicks++;
     }
 
     [Fact]

@@ -30,9 +30,9 @@ public class LayoutTests
         Assert.Equal(scale, canvas.ScaleFactor, 4);
         Assert.Equal(new Vector2(width / scale, height / scale), canvas.RectTransform.Size);
 
-        var barRect = RectTransformUtility.ScreenRect(bar.RectTransform, null);
+        var barRect = RectSpace.ScreenRect(bar.RectTransform, null);
         UIFixture.AssertRect(new Rect((width / 2f) - (300 * scale), height - (160 * scale), 600 * scale, 120 * scale), barRect);
-        var stripRect = RectTransformUtility.ScreenRect(strip.RectTransform, null);
+        var stripRect = RectSpace.ScreenRect(strip.RectTransform, null);
         UIFixture.AssertRect(new Rect(20 * scale, 30 * scale, width - (40 * scale), 200 * scale), stripRect);
 
         var ui = engine.Context.GetSystem<UISystem>();
@@ -61,7 +61,7 @@ public class LayoutTests
         Assert.Equal(new Vector2(-10, -20), rect.AnchoredPosition);
         Assert.Equal((1280 / 0.375f / 2f) - 10f, rect.LocalPosition.X, 2);
         Assert.Equal(940f, rect.LocalPosition.Y, 2);
-        UIFixture.AssertRect(new Rect(1280 - (110 * 0.375f), 720 - (70 * 0.375f), 100 * 0.375f, 50 * 0.375f), RectTransformUtility.ScreenRect(rect, null));
+        UIFixture.AssertRect(new Rect(1280 - (110 * 0.375f), 720 - (70 * 0.375f), 100 * 0.375f, 50 * 0.375f), RectSpace.ScreenRect(rect, null));
     }
 
     [Fact]
@@ -102,7 +102,7 @@ public class LayoutTests
 
         Assert.Equal(new Vector3(-100, 200, 0), rect.LocalPosition);
         // one pixel a canvas unit now, the canvas pivot in the middle of the screen
-        UIFixture.AssertRect(new Rect(540 - 100 - 10, 1200 + 200 - 10, 20, 20), RectTransformUtility.ScreenRect(rect, null));
+        UIFixture.AssertRect(new Rect(540 - 100 - 10, 1200 + 200 - 10, 20, 20), RectSpace.ScreenRect(rect, null));
     }
 
     [Fact]
@@ -124,10 +124,10 @@ public class LayoutTests
 
         Assert.Same(camera, canvas.EventCamera);
         // the canvas plane lies 10 units in front of the camera
-        Assert.Equal(10f, camera.WorldToScreenPoint(canvas.Transform.Position).Z, 3);
-        UIFixture.AssertRect(new Rect(270 + 60, 480 - 220, 80, 40), RectTransformUtility.ScreenRect(box.RectTransform, camera), 0.05f);
+        Assert.Equal(10f, camera.WorldToScreen(canvas.Transform.Position).Z, 3);
+        UIFixture.AssertRect(new Rect(270 + 60, 480 - 220, 80, 40), RectSpace.ScreenRect(box.RectTransform, camera), 0.05f);
 
-        Assert.True(RectTransformUtility.ScreenPointToLocalPointInRectangle(box.RectTransform, new Vector2(370 + 20, 280 + 10), camera, out var local));
+        Assert.True(RectSpace.ScreenToLocalInRect(box.RectTransform, new Vector2(370 + 20, 280 + 10), camera, out var local));
         Assert.Equal(40f, local.X, 1);
         Assert.Equal(20f, local.Y, 1);
         Assert.Same(box, engine.Context.GetSystem<UISystem>().Raycast(new Vector2(370, 280)));
@@ -135,7 +135,7 @@ public class LayoutTests
 
         // without its camera the canvas falls back to an overlay
         canvas.WorldCamera = null;
-        UIFixture.AssertRect(new Rect(330, 260, 80, 40), RectTransformUtility.ScreenRect(box.RectTransform, null));
+        UIFixture.AssertRect(new Rect(330, 260, 80, 40), RectSpace.ScreenRect(box.RectTransform, null));
     }
 
     [Fact]
@@ -148,12 +148,12 @@ public class LayoutTests
         rect.Transform.Position = new Vector3(0, 0, 5);
         rect.Transform.EulerAngles = new Vector3(0, 90, 0); // plane holds the camera's forward axis
 
-        Assert.False(RectTransformUtility.ScreenPointToLocalPointInRectangle(rect, new Vector2(270, 480), camera, out var local));
+        Assert.False(RectSpace.ScreenToLocalInRect(rect, new Vector2(270, 480), camera, out var local));
         Assert.Equal(Vector2.Zero, local);
 
         rect.Transform.EulerAngles = Vector3.Zero;
         rect.Transform.Position = new Vector3(0, 0, -5); // behind the camera
-        Assert.False(RectTransformUtility.ScreenPointToLocalPointInRectangle(rect, new Vector2(270, 480), camera, out _));
+        Assert.False(RectSpace.ScreenToLocalInRect(rect, new Vector2(270, 480), camera, out _));
     }
 
     [Fact]
@@ -169,7 +169,7 @@ public class LayoutTests
         slider.OnValueChanged.AddListener(seen.Add);
 
         slider.Value = 0.25f;
-        UIFixture.AssertRect(new Rect(270 - 200, 470 + 0, 100, 20), RectTransformUtility.ScreenRect(fill.RectTransform, null));
+        UIFixture.AssertRect(new Rect(270 - 200, 470 + 0, 100, 20), RectSpace.ScreenRect(fill.RectTransform, null));
         slider.Value = 7f;
         Assert.Equal(1f, slider.Value);
         slider.Value = 1f;

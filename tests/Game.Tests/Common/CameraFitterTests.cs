@@ -38,7 +38,7 @@ public class CameraFitterTests
     }
 
     private static bool AllInside(Camera cam, Rect rect, Transform[] locators) =>
-        locators.All(l => rect.Contains(cam.WorldToScreenPoint(l.Position)));
+        locators.All(l => rect.Contains(cam.WorldToScreen(l.Position)));
 
     [Fact]
     public void A_camera_that_already_shows_every_locator_below_the_band_is_left_alone_and_its_mask_comes_back()

@@ -28,7 +28,7 @@ public class DraggableTests
 
     private static Vector2 ScreenOf(Camera camera, Vector3 world)
     {
-        var p = camera.WorldToScreenPoint(world);
+        var p = camera.WorldToScreen(world);
         return new Vector2(p.X, p.Y);
     }
 

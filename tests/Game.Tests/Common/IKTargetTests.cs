@@ -34,11 +34,11 @@ public class IKTargetTests
                 (IKGoal.RightHand, IKGoalChannel.Rotation),
             ],
             calls);
-        Assert.Equal(0.25f, animator.GetIKPositionWeight(IKGoal.RightHand));
-        Assert.Equal(0.75f, animator.GetIKRotationWeight(IKGoal.RightHand));
-        Assert.True(Vector3.Distance(new Vector3(2, 1, 0), animator.GetIKPosition(IKGoal.RightHand)) < 1e-4f);
-        Assert.True(Rotations.Angle(handle.Transform.Rotation, animator.GetIKRotation(IKGoal.RightHand)) < 0.01f);
-        Assert.Equal(0f, animator.GetIKPositionWeight(IKGoal.LeftHand));
+        Assert.Equal(0.25f, animator.GetGoalPositionWeight(IKGoal.RightHand));
+        Assert.Equal(0.75f, animator.GetGoalRotationWeight(IKGoal.RightHand));
+        Assert.True(Vector3.Distance(new Vector3(2, 1, 0), animator.GetGoalPosition(IKGoal.RightHand)) < 1e-4f);
+        Assert.True(Rotations.Angle(handle.Transform.Rotation, animator.GetGoalRotation(IKGoal.RightHand)) < 0.01f);
+        Assert.Equal(0f, animator.GetGoalPositionWeight(IKGoal.LeftHand));
     }
 
     [Fact]
@@ -51,8 +51,8 @@ public class IKTargetTests
         target.UpdateAnimatorIK(animator);
 
         Assert.Equal(IKGoal.LeftFoot, target.Type);
-        Assert.Equal(1f, animator.GetIKPositionWeight(IKGoal.LeftFoot));
-        Assert.Equal(0f, animator.GetIKRotationWeight(IKGoal.LeftFoot));
+        Assert.Equal(1f, animator.GetGoalPositionWeight(IKGoal.LeftFoot));
+        Assert.Equal(0f, animator.GetGoalRotationWeight(IKGoal.LeftFoot));
         target.PositionWeight = 3f;
         target.RotationWeight = -2f;
         Assert.Equal((1f, 0f), (target.PositionWeight, target.RotationWeight));

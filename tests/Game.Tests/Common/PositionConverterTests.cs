@@ -27,14 +27,14 @@ public class PositionConverterTests
         canvas.WorldCamera = ui;
         var converter = new PositionConverter(world, ui, canvas.RectTransform);
 
-        var centre = world.ScreenToWorldPoint(new Vector3(270, 480, 12));
+        var centre = world.ScreenToWorld(new Vector3(270, 480, 12));
         var local = converter.WorldToRectLocal(centre);
         Assert.Equal(0f, local.X, 2);
         Assert.Equal(0f, local.Y, 2);
 
         // canvas units are two screen pixels at 540 x 960
         var cell = new Vector3(1.7f, 0, 1.7f);
-        var screen = world.WorldToScreenPoint(cell);
+        var screen = world.WorldToScreen(cell);
         local = converter.WorldToRectLocal(cell);
         Assert.Equal((screen.X - 270) * 2, local.X, 1);
         Assert.Equal((screen.Y - 480) * 2, local.Y, 1);

@@ -74,7 +74,7 @@ public class ScreenPointRaycasterTests
 
         Assert.True(hit.IsHit());
         Assert.Equal(0f, hit.Point.Y, 3);
-        var back = camera.WorldToScreenPoint(hit.Point);
+        var back = camera.WorldToScreen(hit.Point);
         Assert.Equal(screenPoint.X, back.X, 1);
         Assert.Equal(screenPoint.Y, back.Y, 1);
     }
@@ -129,7 +129,7 @@ public class ScreenPointRaycasterTests
         var line = Assert.Single(shapes, s => s.Kind == DebugShapeKind.Line);
         Assert.Equal(Color.Red, line.Color);
         Assert.Equal(128f, Vector3.Distance(line.Start, line.End), 2);
-        Assert.Equal(camera.ScreenPointToRay(tap).Origin, line.Start);
+        Assert.Equal(camera.RayThroughScreen(tap).Origin, line.Start);
 
         engine.Step(3);
         Assert.Equal(2, debug.Count);

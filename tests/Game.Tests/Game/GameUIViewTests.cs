@@ -79,7 +79,7 @@ public class GameUIViewTests
         var view = GameUIContent.Build(price: 5);
         int clicks = 0;
         using var sub = view.BuyButtonClick.Subscribe(_ => clicks++);
-        var centre = RectTransformUtility.ScreenRect(view.Buy.GetComponent<Image>()!.RectTransform, null).Center;
+        var centre = RectSpace.ScreenRect(view.Buy.GetComponent<Image>()!.RectTransform, null).Center;
 
         engine.Mouse.Click(centre);
         engine.Step(3);

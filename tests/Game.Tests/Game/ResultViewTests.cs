@@ -76,7 +76,7 @@ public class ResultViewTests
         int retries = 0;
         using var sub = view.RetryClick.Subscribe(_ => retries++);
         view.Show();
-        var centre = RectTransformUtility.ScreenRect(view.Retry.GetComponent<Image>()!.RectTransform, null).Center;
+        var centre = RectSpace.ScreenRect(view.Retry.GetComponent<Image>()!.RectTransform, null).Center;
 
         engine.Mouse.Click(centre);
         engine.Step(3);

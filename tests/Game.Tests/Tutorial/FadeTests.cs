@@ -23,7 +23,7 @@ public class FadeTests
         Assert.Equal((CanvasRenderMode.ScreenSpaceOverlay, 100), (canvas.RenderMode, canvas.SortOrder));
         Assert.Equal(new Color(0, 0, 0, 0), Shown);
         Assert.Equal(Color.White, fade.Texture!.GetPixel(0, 0));
-        Assert.Equal(new Rect(0, 0, 540, 960), RectTransformUtility.ScreenRect(fade.Image.RectTransform, null));
+        Assert.Equal(new Rect(0, 0, 540, 960), RectSpace.ScreenRect(fade.Image.RectTransform, null));
         Assert.True(fade.SceneObject.Scene.IsPersistent);
 
         Fade.Out();

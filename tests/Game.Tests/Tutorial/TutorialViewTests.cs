@@ -137,8 +137,8 @@ public class TutorialViewTests
         var cell = new Vector3(1.7f, 0, 1.7f);
         view.ShowBuyTutorial(converter.WorldToRectLocal(cell));
 
-        var drawn = RectTransformUtility.ScreenRect(view.TapHint.GetComponent<RectTransform>()!, view.GetComponent<Canvas>()!.EventCamera).Center;
-        var expected = world.WorldToScreenPoint(cell);
+        var drawn = RectSpace.ScreenRect(view.TapHint.GetComponent<RectTransform>()!, view.GetComponent<Canvas>()!.EventCamera).Center;
+        var expected = world.WorldToScreen(cell);
         Assert.True(Vector2.Distance(new Vector2(expected.X, expected.Y), drawn) < 0.5f, $"drawn at {drawn}, board point at {expected}");
     }
 

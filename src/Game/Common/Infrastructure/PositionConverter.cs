@@ -24,16 +24,16 @@ public class PositionConverter
     /// <summary>Projects with the world camera, then reads the screen point in the rectangle through the interface camera; (0, 0) when that finds no point.</summary>
     public Vector2 WorldToRectLocal(Vector3 worldPosition)
     {
-        var screen = _worldCamera.WorldToScreenPoint(worldPosition);
-        RectTransformUtility.ScreenPointToLocalPointInRectangle(_canvasRect, new Vector2(screen.X, screen.Y), _uiCamera, out var local);
+        var screen = _worldCamera.WorldToScreen(worldPosition);
+        RectSpace.ScreenToLocalInRect(_canvasRect, new Vector2(screen.X, screen.Y), _uiCamera, out var local);
         return local;
     }
 
     /// <summary>As <see cref="WorldToRectLocal"/>, but both steps go through the world camera.</summary>
     public Vector2 RectToRectLocal(Vector3 rectPosition)
     {
-        var screen = _worldCamera.WorldToScreenPoint(rectPosition);
-        RectTransformUtility.ScreenPointToLocalPointInRectangle(_canvasRect, new Vector2(screen.X, screen.Y), _worldCamera, out var local);
+        var screen = _worldCamera.WorldToScreen(rectPosition);
+        RectSpace.ScreenToLocalInRect(_canvasRect, new Vector2(screen.X, screen.Y), _worldCamera, out var local);
         return local;
     }
 

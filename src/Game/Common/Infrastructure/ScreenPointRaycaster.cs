@@ -24,7 +24,7 @@ public class ScreenPointRaycaster
     /// <summary>The first collider on the mask's layers under the screen point (pixels, origin bottom-left), or the empty hit.</summary>
     public RaycastHit Raycast(Vector2 screenPos)
     {
-        var ray = _camera.ScreenPointToRay(screenPos);
+        var ray = _camera.RayThroughScreen(screenPos);
         DebugDrawOf(_camera).Circle(new Vector3(screenPos.X, screenPos.Y, _camera.NearClipPlane), 0.2f, Vector3.UnitZ, Color.Green, 0.2f);
         return Raycast(ray.Origin, ray.Direction, _layer);
     }

@@ -141,7 +141,7 @@ public class PerspectiveCameraFitter : Component
     {
         for (int i = 0; i < _locators.Length; i++)
         {
-            var p = _drawCamera.WorldToScreenPoint(_locators[i].Position);
+            var p = _drawCamera.WorldToScreen(_locators[i].Position);
             if (!_screenRect.Contains(p))
             {
                 return false;

@@ -27,8 +27,8 @@ public sealed class Draggable : Component, IPointerDragHandler
         var pointer = Context.GetSystem<InputDevices>().Pointer.Position.Value;
         var transform = _transform!;
         var position = transform.Position;
-        float depth = camera.WorldToScreenPoint(position).Z;
-        var target = camera.ScreenToWorldPoint(new Vector3(pointer.X, pointer.Y, depth));
+        float depth = camera.WorldToScreen(position).Z;
+        var target = camera.ScreenToWorld(new Vector3(pointer.X, pointer.Y, depth));
         transform.Position = new Vector3(target.X, position.Y, target.Z);
     }
 

@@ -82,7 +82,7 @@ public sealed class LineMeshRenderer : Component
         mesh.Clear();
         mesh.Vertices = _vertices.ToArray();
         mesh.Triangles = _triangles.ToArray();
-        mesh.RecalculateNormals();
+        mesh.RecomputeNormals();
     }
 
     public void Clear()

@@ -7,17 +7,17 @@ namespace Volkari.Engine.UI;
 /// Conversions between screen points (pixels, origin bottom-left, y up) and interface rectangles. The camera
 /// is the one the rectangle is seen through: null for an overlay canvas, whose world space is screen pixels.
 /// </summary>
-public static class RectTransformUtility
+public static class RectSpace
 {
     /// <summary>The screen point of a world point seen through <paramref name="camera"/> (null: overlay).</summary>
-    public static Vector2 WorldToScreenPoint(Camera? camera, Vector3 world)
+    public static Vector2 WorldToScreen(Camera? camera, Vector3 world)
     {
         if (camera is null)
         {
             return new Vector2(world.X, world.Y);
         }
 
-        var s = camera.WorldToScreenPoint(world);
+        var s = camera.WorldToScreen(world);
         return new Vector2(s.X, s.Y);
     }
 
@@ -25,7 +25,7 @@ public static class RectTransformUtility
     /// Where the line of sight through <paramref name="screenPoint"/> meets the rectangle's plane, in world space.
     /// False when it never does: the sight line runs parallel to the plane, or the plane lies behind the camera.
     /// </summary>
-    public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? camera, out Vector3 world)
+    public static bool ScreenToWorldOnRect(RectTransform rect, Vector2 screenPoint, Camera? camera, out Vector3 world)
     {
         ArgumentNullException.ThrowIfNull(rect);
         _ = rect.Rect; // lays the chain out
@@ -43,7 +43,7 @@ public static class RectTransformUtility
         }
         else
         {
-            var ray = camera.ScreenPointToRay(screenPoint);
+            var ray = camera.RayThroughScreen(screenPoint);
             origin = ray.Origin;
             direction = ray.Direction;
             lineOnly = false;
@@ -68,9 +68,9 @@ public static class RectTransformUtility
     }
 
     /// <summary>The screen point in the rectangle's own space (pivot at (0, 0)); false (and (0, 0)) when there is no such point.</summary>
-    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? camera, out Vector2 localPoint)
+    public static bool ScreenToLocalInRect(RectTransform rect, Vector2 screenPoint, Camera? camera, out Vector2 localPoint)
     {
-        if (!ScreenPointToWorldPointInRectangle(rect, screenPoint, camera, out var world))
+        if (!ScreenToWorldOnRect(rect, screenPoint, camera, out var world))
         {
             localPoint = Vector2.Zero;
             return false;
@@ -82,8 +82,8 @@ public static class RectTransformUtility
     }
 
     /// <summary>True when the screen point falls inside the rectangle (minimum edges included, maximum excluded).</summary>
-    public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, Camera? camera) =>
-        ScreenPointToLocalPointInRectangle(rect, screenPoint, camera, out var local) && rect.Rect.Contains(local);
+    public static bool ContainsScreenPoint(RectTransform rect, Vector2 screenPoint, Camera? camera) =>
+        ScreenToLocalInRect(rect, screenPoint, camera, out var local) && rect.Rect.Contains(local);
 
     /// <summary>The rectangle's corners projected to the screen, as the smallest screen rectangle holding them.</summary>
     public static Rect ScreenRect(RectTransform rect, Camera? camera)
@@ -94,7 +94,7 @@ public static class RectTransformUtility
         var max = new Vector2(float.MinValue);
         for (int i = 0; i < 4; i++)
         {
-            var p = WorldToScreenPoint(camera, corners[i]);
+            var p = WorldToScreen(camera, corners[i]);
             min = Vector2.Min(min, p);
             max = Vector2.Max(max, p);
         }
