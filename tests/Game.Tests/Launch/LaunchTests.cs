@@ -75,6 +75,12 @@ public sealed class LaunchTests : IDisposable
         engine.Step(5);
         Assert.Equal(WholeSequence.Length, VendorJournal.Timeline.Count);
         Assert.Empty(engine.Errors);
+
+        // the game scene that loads next keeps the analytics objects
+        engine.Context.Scenes.Register("Game", _ => { });
+        engine.Context.Scenes.Load("Game");
+        Assert.NotNull(engine.Context.Scenes.FindFirst<EventAnalytics>());
+        Assert.NotNull(engine.Context.Scenes.FindFirst<ProgressionAnalytics>());
     }
 
     [Theory]
