@@ -21,6 +21,7 @@ public abstract class Component : EngineObject
     private CancellationTokenSource? _destroyCts;
     private CancellationTokenSource? _disableCts;
     private bool _wasLive;
+    private DisposeHooks? _disposeHooks;
 
     internal bool Woke;
     internal bool Started;
@@ -262,9 +263,25 @@ public abstract class Component : EngineObject
         MarkDestroyedInternal();
     }
 
+    /// <summary>How many bound disposables this component holds (tests).</summary>
+    internal int BoundDisposableCount => _disposeHooks?.Count ?? 0;
+
+    /// <summary>Binds a disposable to this component's life; at once disposed when it is already destroyed.</summary>
+    internal void BindDisposable(IDisposable disposable)
+    {
+        if (IsDestroyed)
+        {
+            disposable.Dispose();
+            return;
+        }
+
+        (_disposeHooks ??= new DisposeHooks()).Add(disposable);
+    }
+
     internal void MarkDestroyedInternal()
     {
         IsDestroyed = true;
+        _disposeHooks?.DisposeAll(this);
         // a token handed out before the first enable ends here if that enable never came
         CancelDisableToken();
         if (_destroyCts is not null)
