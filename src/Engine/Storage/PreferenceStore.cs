@@ -37,6 +37,7 @@ public sealed class PreferenceStore : IDisposable
     private byte[]? _lastWritten;
     private bool _readOnlyReported;
     private string? _lastFailure;
+    private bool _lockLost;
     private bool _disposed;
 
     /// <param name="directory">Data directory; created when missing.</param>
@@ -73,7 +74,7 @@ public sealed class PreferenceStore : IDisposable
     private string LockPath { get; }
 
     /// <summary>True when this store may not write (see <see cref="ReadOnlyReason"/>); its changes stay in memory.</summary>
-    public bool IsReadOnly => _lock is null;
+    public bool IsReadOnly => _lock is null && !_lockLost;
 
     public string? ReadOnlyReason { get; private set; }
 
@@ -138,8 +139,14 @@ public sealed class PreferenceStore : IDisposable
     public bool Flush()
     {
         ThrowIfDisposed();
-        if (IsReadOnly || !LockStillGuardsPath())
+        string? notNow = null;
+        if (IsReadOnly || !LockStillGuardsPath(out notNow))
         {
+            if (notNow is not null)
+            {
+                return Failed(notNow);
+            }
+
             if (!_readOnlyReported)
             {
                 _readOnlyReported = true;
@@ -163,15 +170,19 @@ public sealed class PreferenceStore : IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            var reason = WhyNotWritable(ex);
-            if (reason != _lastFailure)
-            {
-                _lastFailure = reason;
-                _log.Warning($"Preferences were not saved: {reason}. The last saved values are kept on disk.");
-            }
-
-            return false;
+            return Failed(WhyNotWritable(ex));
         }
+    }
+
+    private bool Failed(string reason)
+    {
+        if (reason != _lastFailure)
+        {
+            _lastFailure = reason;
+            _log.Warning($"Preferences were not saved: {reason}. The last saved values are kept on disk.");
+        }
+
+        return false;
     }
 
     /// <summary>Releases the lock file. Unflushed changes are dropped.</summary>
@@ -205,28 +216,39 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>
     /// True when the lock file at the path is the one this store holds. When the data directory was removed
     /// or replaced, the directory is made again and the lock taken again; when another copy holds it, or saved
-    /// there meanwhile, the store becomes read-only (false).
+    /// there meanwhile, the store becomes read-only (false). When the directory cannot be made again now (a
+    /// file in its place), the flush fails with <paramref name="notNow"/> and the next one tries again.
     /// </summary>
-    private bool LockStillGuardsPath()
+    private bool LockStillGuardsPath(out string? notNow)
     {
-        bool present = File.Exists(LockPath);
-        if (present && (_lockIdentity is null || DurableFile.IdentityOf(LockPath) == _lockIdentity))
+        notNow = null;
+        if (_lock is not null && File.Exists(LockPath) && (_lockIdentity is null || DurableFile.IdentityOf(LockPath) == _lockIdentity))
         {
             return true;
         }
 
-        _lock!.Dispose();
+        _lock?.Dispose();
         _lock = null;
         _lockIdentity = null;
+        _lockLost = true;
         try
         {
             TakeLock();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            ReadOnlyReason = IsHeldByAnotherCopy(ex)
-                ? "the data directory was removed or replaced while the game ran, and another running copy of the game now holds the preference store"
-                : $"the data directory was removed or replaced while the game ran and cannot be used again ({WhyNotWritable(ex)})";
+            _lock?.Dispose();
+            _lock = null;
+            if (IsHeldByAnotherCopy(ex))
+            {
+                _lockLost = false;
+                ReadOnlyReason = "the data directory was removed or replaced while the game ran, and another running copy of the game now holds the preference store";
+            }
+            else
+            {
+                notNow = $"the data directory was removed or replaced while the game ran and cannot be made again now ({WhyNotWritable(ex)})";
+            }
+
             return false;
         }
 
@@ -235,10 +257,12 @@ public sealed class PreferenceStore : IDisposable
             // another copy saved there while this one had no lock: writing would discard its save
             _lock!.Dispose();
             _lock = null;
+            _lockLost = false;
             ReadOnlyReason = "the data directory was replaced while the game ran, and another copy of the game saved there meanwhile";
             return false;
         }
 
+        _lockLost = false;
         _log.Warning($"The data directory {Directory} was removed or replaced while the game ran; it is used again and the preferences are saved there.");
         return true;
     }
