@@ -9,6 +9,7 @@ const int UsageError = 64;
 string? screenshot = null;
 int frames = 0;
 bool uncapped = false;
+bool sandbox = false;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -19,11 +20,14 @@ for (int i = 0; i < args.Length; i++)
         case "--uncapped":
             uncapped = true;
             break;
+        case DevelopmentBuild.SandboxSwitch:
+            sandbox = true;
+            break;
         case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out frames) && frames > 0:
             i++;
             break;
         default:
-            Console.Error.WriteLine($"Unknown or incomplete argument '{args[i]}'. Usage: Volkari.Desktop [--uncapped] [--frames N [--screenshot FILE.png]]");
+            Console.Error.WriteLine($"Unknown or incomplete argument '{args[i]}'. Usage: Volkari.Desktop [--sandbox] [--uncapped] [--frames N [--screenshot FILE.png]]");
             return UsageError;
     }
 }
@@ -34,13 +38,26 @@ if (screenshot is not null && frames == 0)
     return UsageError;
 }
 
+if (sandbox && !DevelopmentBuild.Enabled)
+{
+    Console.Error.WriteLine("--sandbox opens the developer sandbox, which only development builds have (build with -c Debug or -p:DevelopmentBuild=true).");
+    return UsageError;
+}
+
 var assets = Path.Combine(AppContext.BaseDirectory, "assets");
 // the product name names the data folders: ~/.local/share/Volkari on Linux
-using var context = new EngineContext(new EngineOptions { AssetsDirectory = assets, ProductName = GameInfo.Title });
+using var context = new EngineContext(new EngineOptions { AssetsDirectory = assets, ProductName = GameInfo.Title, DevelopmentBuild = DevelopmentBuild.Enabled });
 EngineContext.Current = context;
 // the start-up step: clock settings and the vendor services, which start without holding up the first frame
 Volkari.Application.ApplicationInitializer.OnBeforeSceneLoad();
-DemoScene.Build(context);
+if (sandbox)
+{
+    Volkari.Sandbox.SandboxSceneContent.Build(context);
+}
+else
+{
+    DemoScene.Build(context);
+}
 
 var host = new DesktopHost(context, new DesktopOptions { Title = GameInfo.Title, MaxFrames = frames, ScreenshotPath = screenshot, Uncapped = uncapped });
 host.WindowOpened += h =>
