@@ -58,6 +58,8 @@ public class Turrets : BaseAgentComponent
 
     internal bool IsAiming => _lookAtTween.IsActive;
 
+    internal Tween AimTween => _lookAtTween;
+
     internal double CoolTimer => _currentCoolTime;
 
     [Inject]
