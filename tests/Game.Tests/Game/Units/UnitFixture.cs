@@ -69,11 +69,19 @@ internal sealed class UnitFixture : IDisposable
     }
 
     /// <summary>An attacker with a hit sphere around its pivot, walking at <paramref name="velocity"/>.</summary>
-    public AttackerAgent Attacker(Vector3 position, int hp = 1_000_000, Vector3 velocity = default, float radius = 0.4f)
+    public AttackerAgent Attacker(Vector3 position, int hp = 1_000_000, Vector3 velocity = default, float radius = 0.4f, Vector3? box = null)
     {
         var obj = new SceneObject("Attacker") { Layer = Layers.Attacker };
         obj.Transform.Position = position;
-        obj.AddComponent<SphereCollider>().Radius = radius;
+        if (box is { } size)
+        {
+            obj.AddComponent<BoxCollider>().Size = size;
+        }
+        else
+        {
+            obj.AddComponent<SphereCollider>().Radius = radius;
+        }
+
         var attacker = obj.AddComponent<AttackerAgent>();
         attacker.Info = new AttackerInfo { Hp = hp, Level = 1 };
         attacker.SetInfo(default);
