@@ -84,7 +84,7 @@ internal sealed class UnitFixture : IDisposable
 
         var attacker = obj.AddComponent<AttackerAgent>();
         attacker.Info = new AttackerInfo { Hp = hp, Level = 1 };
-        attacker.SetInfo(default);
+        attacker.SetInfo(new AttackerSerializeInfo { Buff = 1f, Transform = Matrix4x4.CreateTranslation(position) });
         if (velocity != Vector3.Zero)
         {
             obj.AddComponent<Walk>().Velocity = velocity;
