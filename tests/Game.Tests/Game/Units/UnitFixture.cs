@@ -68,7 +68,7 @@ internal sealed class UnitFixture : IDisposable
         return block;
     }
 
-    /// <summary>An attacker with a hit sphere around its pivot, walking at <paramref name="velocity"/>.</summary>
+    /// <summary>An attacker standing on its pivot with a hit capsule (or a box), walking at <paramref name="velocity"/>.</summary>
     public AttackerAgent Attacker(Vector3 position, int hp = 1_000_000, Vector3 velocity = default, float radius = 0.4f, Vector3? box = null)
     {
         var obj = new SceneObject("Attacker") { Layer = Layers.Attacker };
@@ -79,7 +79,10 @@ internal sealed class UnitFixture : IDisposable
         }
         else
         {
-            obj.AddComponent<SphereCollider>().Radius = radius;
+            var capsule = obj.AddComponent<CapsuleCollider>();
+            capsule.Radius = radius;
+            capsule.Height = 1.4f;
+            capsule.Center = new Vector3(0, 0.7f, 0);
         }
 
         var attacker = obj.AddComponent<AttackerAgent>();
