@@ -94,9 +94,24 @@ public sealed class DesktopHost
 
     public void RemoveWorldPass(IWorldRenderPass pass) => _passes.Remove(pass);
 
-    public void AddOverlay(IOverlayRenderer overlay) => InsertByOrder(_overlays, overlay ?? throw new ArgumentNullException(nameof(overlay)), static o => o.Order);
+    /// <summary>Adds an overlay; one that also draws in the world (the interface toolkit's world canvases) joins the world passes too.</summary>
+    public void AddOverlay(IOverlayRenderer overlay)
+    {
+        InsertByOrder(_overlays, overlay ?? throw new ArgumentNullException(nameof(overlay)), static o => o.Order);
+        if (overlay is IWorldRenderPass pass && !_passes.Contains(pass))
+        {
+            AddWorldPass(pass);
+        }
+    }
 
-    public void RemoveOverlay(IOverlayRenderer overlay) => _overlays.Remove(overlay);
+    public void RemoveOverlay(IOverlayRenderer overlay)
+    {
+        _overlays.Remove(overlay);
+        if (overlay is IWorldRenderPass pass)
+        {
+            _passes.Remove(pass);
+        }
+    }
 
     /// <summary>Writes the next drawn frame to a PNG file; <paramref name="done"/> learns whether it worked.</summary>
     public void RequestScreenshot(string path, Action<bool>? done = null)

@@ -38,6 +38,8 @@ var assets = Path.Combine(AppContext.BaseDirectory, "assets");
 // the product name names the data folders: ~/.local/share/Volkari on Linux
 using var context = new EngineContext(new EngineOptions { AssetsDirectory = assets, ProductName = GameInfo.Title });
 EngineContext.Current = context;
+// the start-up step: clock settings and the vendor services, which start without holding up the first frame
+Volkari.Application.ApplicationInitializer.OnBeforeSceneLoad();
 DemoScene.Build(context);
 
 var host = new DesktopHost(context, new DesktopOptions { Title = GameInfo.Title, MaxFrames = frames, ScreenshotPath = screenshot, Uncapped = uncapped });
