@@ -247,6 +247,13 @@ public sealed class FuzzTests
                 master.MergeAndSetup();
                 Assert.Equal(master.BulletTemplates.Count, master.DefenderAgentInfos.Count);
                 break;
+            case Volkari.Game.Content.AttackerKinds kinds:
+                foreach (var kind in kinds.Kinds)
+                {
+                    _ = (kind.Name.Length, kind.Info.Hp, kind.Body);
+                }
+
+                break;
             case EffectSettings effects:
                 Assert.True(effects.Flash.Duration >= 0f && effects.Flash.Duration2 >= 0f);
                 break;
