@@ -23,7 +23,7 @@ public sealed record SandboxSceneObjects(
 public static class SandboxSceneContent
 {
     public const string SceneName = "Sandbox";
-    public const float AttackerRowZ = 10f;
+    public const float AttackerRowZ = 8.5f;
     public const float AttackerSpacing = 1.6f;
     public const float BlockRowZ = 1.7f;
 
