@@ -34,6 +34,12 @@ public sealed record DesktopOptions
     /// time, so scripted runs and window tests see the same engine state whatever the machine's speed.
     /// </summary>
     public float? FixedFrameDelta { get; init; }
+
+    /// <summary>
+    /// For measuring: no frame-rate target and no vertical sync, whatever the game sets in
+    /// <see cref="GameTime.TargetFrameRate"/> and <see cref="GameTime.VSyncCount"/>.
+    /// </summary>
+    public bool Uncapped { get; init; }
 }
 
 /// <summary>
@@ -143,7 +149,7 @@ public sealed class DesktopHost
             flags |= ConfigFlags.Msaa4xHint;
         }
 
-        if (_context.Time.VSyncCount > 0)
+        if (_context.Time.VSyncCount > 0 && !Options.Uncapped)
         {
             flags |= ConfigFlags.VSyncHint;
         }
@@ -247,7 +253,11 @@ public sealed class DesktopHost
     private int ApplyFrameRate(int current)
     {
         int wanted = _context.Time.TargetFrameRate;
-        if (wanted <= 0)
+        if (Options.Uncapped)
+        {
+            wanted = 0; // raylib: no target
+        }
+        else if (wanted <= 0)
         {
             wanted = 60;
         }

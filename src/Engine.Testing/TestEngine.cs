@@ -21,6 +21,7 @@ public sealed class TestEngine : IDisposable
             DataDirectory = options?.DataDirectory ?? DataDirectory,
             CacheDirectory = options?.CacheDirectory ?? Path.Combine(DataDirectory, "cache"),
             QuietLog = true,
+            LaunchProcess = options?.LaunchProcess ?? LaunchedProcesses.Add,
         };
         _previous = EngineContext.HasCurrent ? EngineContext.Current : null;
         Context = new EngineContext(opts);
@@ -50,6 +51,9 @@ public sealed class TestEngine : IDisposable
 
     /// <summary>Warnings the engine logged during the test.</summary>
     public List<LogEntry> Warnings { get; } = new();
+
+    /// <summary>What the system's opener would have been started with; a test never starts a real one.</summary>
+    public List<System.Diagnostics.ProcessStartInfo> LaunchedProcesses { get; } = new();
 
     public GameTime Time => Context.Time;
 

@@ -33,6 +33,9 @@ public sealed record EngineOptions
     public bool EditorBuild { get; init; }
 
     public bool QuietLog { get; init; }
+
+    /// <summary>Starts the system's opener for <see cref="ApplicationInfo.OpenUrl"/>. Null: a real process.</summary>
+    public Action<System.Diagnostics.ProcessStartInfo>? LaunchProcess { get; init; }
 }
 
 /// <summary>
