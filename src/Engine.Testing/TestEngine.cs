@@ -3,8 +3,9 @@ namespace Volkari.Engine.Testing;
 /// <summary>
 /// A fresh engine context for one test, with its own temporary data directory, made current while it lives.
 /// Step it by hand: <see cref="Step(int)"/> runs frames of <see cref="FrameDelta"/> seconds.
-/// While it lives the thread has no SynchronizationContext (the test runner installs one, which would
-/// send await continuations off the main thread); the app runs without one too.
+/// While it lives the thread's SynchronizationContext is the context's own, as on the app's main thread: a task
+/// that completes elsewhere resumes its awaiter in the update phase of the next stepped frame. The runner's
+/// context is put back on dispose.
 /// </summary>
 public sealed class TestEngine : IDisposable
 {
@@ -20,9 +21,9 @@ public sealed class TestEngine : IDisposable
             DataDirectory = options?.DataDirectory ?? DataDirectory,
             CacheDirectory = options?.CacheDirectory ?? Path.Combine(DataDirectory, "cache"),
             QuietLog = true,
+            LaunchProcess = options?.LaunchProcess ?? LaunchedProcesses.Add,
         };
         _previous = EngineContext.HasCurrent ? EngineContext.Current : null;
-        SynchronizationContext.SetSynchronizationContext(null);
         Context = new EngineContext(opts);
         EngineContext.Current = Context;
         FrameDelta = frameDelta;
@@ -50,6 +51,9 @@ public sealed class TestEngine : IDisposable
 
     /// <summary>Warnings the engine logged during the test.</summary>
     public List<LogEntry> Warnings { get; } = new();
+
+    /// <summary>What the system's opener would have been started with; a test never starts a real one.</summary>
+    public List<System.Diagnostics.ProcessStartInfo> LaunchedProcesses { get; } = new();
 
     public GameTime Time => Context.Time;
 

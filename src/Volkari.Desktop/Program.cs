@@ -8,6 +8,7 @@ using Volkari.Game;
 const int UsageError = 64;
 string? screenshot = null;
 int frames = 0;
+bool uncapped = false;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -15,11 +16,14 @@ for (int i = 0; i < args.Length; i++)
         case "--screenshot" when i + 1 < args.Length:
             screenshot = args[++i];
             break;
+        case "--uncapped":
+            uncapped = true;
+            break;
         case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out frames) && frames > 0:
             i++;
             break;
         default:
-            Console.Error.WriteLine($"Unknown or incomplete argument '{args[i]}'. Usage: Volkari.Desktop [--frames N [--screenshot FILE.png]]");
+            Console.Error.WriteLine($"Unknown or incomplete argument '{args[i]}'. Usage: Volkari.Desktop [--uncapped] [--frames N [--screenshot FILE.png]]");
             return UsageError;
     }
 }
@@ -34,9 +38,11 @@ var assets = Path.Combine(AppContext.BaseDirectory, "assets");
 // the product name names the data folders: ~/.local/share/Volkari on Linux
 using var context = new EngineContext(new EngineOptions { AssetsDirectory = assets, ProductName = GameInfo.Title });
 EngineContext.Current = context;
+// the start-up step: clock settings and the vendor services, which start without holding up the first frame
+Volkari.Application.ApplicationInitializer.OnBeforeSceneLoad();
 DemoScene.Build(context);
 
-var host = new DesktopHost(context, new DesktopOptions { Title = GameInfo.Title, MaxFrames = frames, ScreenshotPath = screenshot });
+var host = new DesktopHost(context, new DesktopOptions { Title = GameInfo.Title, MaxFrames = frames, ScreenshotPath = screenshot, Uncapped = uncapped });
 host.WindowOpened += h =>
 {
     h.AddOverlay(new InterfaceOverlay(assets));

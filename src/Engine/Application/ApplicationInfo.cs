@@ -13,6 +13,7 @@ public sealed class ApplicationInfo
     private readonly EngineOptions _options;
     private readonly EngineLog _log;
     private string? _deviceIdentifier;
+    private AddressOpener? _opener;
 
     public ApplicationInfo(EngineOptions options, EngineLog log)
     {
@@ -52,6 +53,12 @@ public sealed class ApplicationInfo
     /// this machine and account, and no hardware serial.
     /// </summary>
     public string DeviceIdentifier => _deviceIdentifier ??= LoadOrCreateDeviceIdentifier();
+
+    /// <summary>
+    /// Opens an absolute http or https address with the system's opener (the browser); anything else is refused
+    /// with a warning. False when refused or when the opener could not be started.
+    /// </summary>
+    public bool OpenUrl(string? address) => (_opener ??= new AddressOpener(_log, _options.LaunchProcess)).Open(address);
 
     private string LoadOrCreateDeviceIdentifier()
     {

@@ -22,7 +22,16 @@ public class Template
     public SceneObject Instantiate(Transform? parent = null, Action<SceneObject>? beforeWake = null) =>
         Instantiate(null, null, parent, beforeWake);
 
-    public SceneObject Instantiate(Vector3? position, Quaternion? rotation, Transform? parent = null, Action<SceneObject>? beforeWake = null)
+    public SceneObject Instantiate(Vector3? position, Quaternion? rotation, Transform? parent = null, Action<SceneObject>? beforeWake = null) =>
+        InstantiateCore<SceneObject>(position, rotation, parent, beforeWake, null, null);
+
+    /// <summary>
+    /// Builds and places a copy, runs <paramref name="beforeWake"/>, then <paramref name="configure"/> on what
+    /// <paramref name="select"/> picks from the root, then wakes it. The selector is a separate (static) delegate so
+    /// that a typed configure step costs no bridging closure per copy.
+    /// </summary>
+    internal SceneObject InstantiateCore<TArg>(Vector3? position, Quaternion? rotation, Transform? parent,
+        Action<SceneObject>? beforeWake, Func<SceneObject, TArg>? select, Action<TArg>? configure)
     {
         var context = parent?.Context ?? EngineContext.Current;
         var root = new SceneObject(Name, null, context) { Constructing = true };
@@ -46,6 +55,10 @@ public class Template
 
             CheckBuilt(root);
             beforeWake?.Invoke(root);
+            if (configure is not null)
+            {
+                configure(select!(root));
+            }
         }
         catch
         {
@@ -82,6 +95,9 @@ public sealed class Template<T> : Template where T : Component
         return root.GetComponent<T>()
             ?? throw new InvalidOperationException($"Template '{Name}' built no {typeof(T).Name} on its root.");
     }
+
+    internal T InstantiateCore(Vector3? position, Quaternion? rotation, Transform? parent, Action<SceneObject>? beforeWake, Action<T> configure) =>
+        InstantiateCore(position, rotation, parent, beforeWake, static root => root.GetComponent<T>()!, configure).GetComponent<T>()!;
 
     private protected override void CheckBuilt(SceneObject root)
     {

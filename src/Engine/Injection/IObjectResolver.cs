@@ -29,6 +29,20 @@ public interface IObjectResolver
     T Instantiate<T>(Template<T> template, Transform? parent = null) where T : Component;
 
     T Instantiate<T>(Template<T> template, Vector3 position, Quaternion rotation, Transform? parent = null) where T : Component;
+
+    /// <summary>
+    /// Instantiates, injects the whole copy, then runs <paramref name="configure"/> on its root before any of it
+    /// wakes: the place for what the caller sets per copy (a level, a cell, a target). A configure step that
+    /// throws destroys the copy, like a failed injection.
+    /// </summary>
+    SceneObject Instantiate(Template template, Transform? parent, Action<SceneObject> configure);
+
+    SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent, Action<SceneObject> configure);
+
+    /// <summary>As the untyped overload, with the root's <typeparamref name="T"/> handed to <paramref name="configure"/>.</summary>
+    T Instantiate<T>(Template<T> template, Transform? parent, Action<T> configure) where T : Component;
+
+    T Instantiate<T>(Template<T> template, Vector3 position, Quaternion rotation, Transform? parent, Action<T> configure) where T : Component;
 }
 
 /// <summary>An entry point's start: called once, after every registration of its scope has been built and injected.</summary>

@@ -203,6 +203,38 @@ public sealed class InjectionScope : IObjectResolver, IDisposable
         return template.Instantiate(position, rotation, parent, _injectHierarchy);
     }
 
+    public SceneObject Instantiate(Template template, Transform? parent, Action<SceneObject> configure)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        ArgumentNullException.ThrowIfNull(configure);
+        ThrowIfDisposed();
+        return template.InstantiateCore(null, null, parent, _injectHierarchy, static root => root, configure);
+    }
+
+    public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent, Action<SceneObject> configure)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        ArgumentNullException.ThrowIfNull(configure);
+        ThrowIfDisposed();
+        return template.InstantiateCore(position, rotation, parent, _injectHierarchy, static root => root, configure);
+    }
+
+    public T Instantiate<T>(Template<T> template, Transform? parent, Action<T> configure) where T : Component
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        ArgumentNullException.ThrowIfNull(configure);
+        ThrowIfDisposed();
+        return template.InstantiateCore(null, null, parent, _injectHierarchy, configure);
+    }
+
+    public T Instantiate<T>(Template<T> template, Vector3 position, Quaternion rotation, Transform? parent, Action<T> configure) where T : Component
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        ArgumentNullException.ThrowIfNull(configure);
+        ThrowIfDisposed();
+        return template.InstantiateCore(position, rotation, parent, _injectHierarchy, configure);
+    }
+
     /// <summary>Disposes what the scope built, newest first. Failures of single disposals are gathered and rethrown at the end.</summary>
     public void Dispose()
     {

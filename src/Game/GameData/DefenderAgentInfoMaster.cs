@@ -40,6 +40,28 @@ public sealed class DefenderAgentInfoMaster : DataAsset
     public DefenderAgentInfo Get(int level) => _defenderAgentInfos[level];
 
     /// <summary>
+    /// The table has a record for every level; the authoring lists all run beside the bullet templates (one
+    /// entry per level, a template may be null) and every fire rate is above 0, so <see cref="MergeAndSetup"/>
+    /// can always rebuild the table.
+    /// </summary>
+    protected override void Validate(AssetCheck check)
+    {
+        check.List(_defenderAgentInfos, "_defenderAgentInfos");
+        int levels = check.ListAllowingNullEntries(_bulletTemplates, "_bulletTemplates").Count;
+        const string by = "_bulletTemplates";
+        check.Parallel(_aimSpeeds, "_aimSpeeds", levels, by);
+        check.Parallel(_attacks, "_attacks", levels, by);
+        check.Parallel(_attackRanges, "_attackRanges", levels, by);
+        check.Parallel(_bulletSpeeds, "_bulletSpeeds", levels, by);
+        check.Parallel(_coolTimes, "_coolTimes", levels, by);
+        check.Parallel(_fireRates, "_fireRates", levels, by);
+        for (int i = 0; i < levels; i++)
+        {
+            check.Require(_fireRates[i] > 0f && float.IsFinite(_fireRates[i]), $"_fireRates[{i}]", $"is {_fireRates[i]}; attack and cool time are divided by it, so it must be a number above 0");
+        }
+    }
+
+    /// <summary>
     /// Authoring command "Merge field to DefenderAgentInfo": rebuilds the table from the authoring lists, one
     /// record per bullet template; attack and cool time are divided by the level's fire rate. The table is
     /// replaced only when every level could be built, so bad authoring data leaves the old table in place.

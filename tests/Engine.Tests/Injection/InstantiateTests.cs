@@ -246,4 +246,67 @@ public class InstantiateTests
         Assert.All(sights, s => Assert.True(s.InjectedAtWake));
         Assert.Null(copy.GetComponent<Dropout>());
     }
+
+    /// <summary>Logs injection, configuration and wake in the order they happen, as a defender given its level would.</summary>
+    public sealed class Cell : Component
+    {
+        [Inject]
+        private Journal _journal = null!;
+
+        public int Level { get; private set; } = -1;
+
+        public int LevelAtWake { get; private set; } = -1;
+
+        internal void Configure(int level)
+        {
+            _journal.Add($"configure {Name} (injected: {_journal is not null})");
+            Level = level;
+        }
+
+        protected override void OnWake()
+        {
+            LevelAtWake = Level;
+            _journal.Add($"wake {Name}");
+        }
+    }
+
+    [Fact]
+    public void The_configure_step_runs_after_injection_and_before_the_copy_wakes()
+    {
+        using var engine = new TestEngine();
+        using var scope = BuildScope(out var journal);
+        var board = new SceneObject("board");
+        var typed = new Template<Cell>("cell", root =>
+        {
+            root.AddComponent<Cell>();
+            new SceneObject("child", root.Transform).AddComponent<Cell>();
+        });
+
+        var a = scope.Instantiate(typed, board.Transform, c => c.Configure(level: 3));
+        var b = scope.Instantiate(typed, new Vector3(0, 0, 4), Quaternion.Identity, board.Transform, c => c.Configure(level: 5));
+        var c = scope.Instantiate((Template)typed, null, root => root.GetComponent<Cell>()!.Configure(level: 7));
+        var d = scope.Instantiate((Template)typed, new Vector3(1, 0, 0), Quaternion.Identity, null, root => root.GetComponent<Cell>()!.Configure(level: 9));
+
+        Assert.Equal([3, 5, 7, 9], new[] { a.LevelAtWake, b.LevelAtWake, c.GetComponent<Cell>()!.LevelAtWake, d.GetComponent<Cell>()!.LevelAtWake });
+        Assert.Same(board.Transform, b.Transform.Parent);
+        Assert.Equal(new Vector3(0, 0, 4), b.Transform.Position);
+        Assert.Equal(new Vector3(1, 0, 0), d.Transform.Position);
+        // the child was injected with the root before the root was configured, and woke after it
+        Assert.Equal(["configure cell (injected: True)", "wake cell", "wake child"], journal.Lines.Take(3));
+    }
+
+    [Fact]
+    public void A_configure_step_that_throws_destroys_the_copy()
+    {
+        using var engine = new TestEngine();
+        using var scope = BuildScope(out var journal);
+        var typed = new Template<Cell>("cell", root => root.AddComponent<Cell>());
+        int rootsBefore = engine.Context.Scenes.ActiveScene.Roots.Count;
+
+        Assert.Throws<InvalidOperationException>(() => scope.Instantiate(typed, null, _ => throw new InvalidOperationException("no such cell")));
+        Assert.Throws<InvalidOperationException>(() => scope.Instantiate((Template)typed, null, _ => throw new InvalidOperationException("no such cell")));
+
+        Assert.Equal(rootsBefore, engine.Context.Scenes.ActiveScene.Roots.Count);
+        Assert.DoesNotContain(journal.Lines, l => l.StartsWith("wake"));
+    }
 }

@@ -101,7 +101,8 @@ public class DefenderAgentInfoMasterTests
         using var assets = new TempDirectory();
         File.WriteAllText(assets.File("Table.json"),
             "{\"_defenderAgentInfos\":[{\"_bulletSpeed\":9,\"_aimSpeed\":0.2,\"_attack\":4,\"_attackRange\":5.5,\"_coolTime\":0.25,\"_bulletTemplate\":\"Shot\"}],"
-            + "\"_bulletTemplates\":[\"Shot\",null]}");
+            + "\"_bulletTemplates\":[\"Shot\",null],\"_aimSpeeds\":[0.2,0.2],\"_attacks\":[4,6],\"_attackRanges\":[5,6],"
+            + "\"_bulletSpeeds\":[9,9],\"_coolTimes\":[0.25,0.25],\"_fireRates\":[1,1]}");
         using var engine = new TestEngine(new EngineOptions { AssetsDirectory = assets.Path });
         engine.Context.Templates.Register(Shot);
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using PlinthCommon;
 using TarvelloKit.Native;
 using Volkari.Engine.UI;
+using Volkari.Game.Tests.NativeKit;
 
 namespace Volkari.Game.Tests.Tutorial;
 
@@ -9,20 +10,11 @@ namespace Volkari.Game.Tests.Tutorial;
 public sealed class HapticButtonTests : IDisposable
 {
     private readonly NativeUtilsPlugin _original = NativeUtils.Plugin;
-    private readonly RecordingPlugin _plugin = new();
+    private readonly RecordingNativePlugin _plugin = new();
 
     public HapticButtonTests() => NativeUtils.Plugin = _plugin;
 
     public void Dispose() => NativeUtils.Plugin = _original;
-
-    private sealed class RecordingPlugin : NativeUtilsPlugin
-    {
-        public readonly List<NativeUtils.FeedbackType> Played = new();
-
-        public bool IsHapticFeedbackSupported() => true;
-
-        public void HapticFeedback(NativeUtils.FeedbackType type) => Played.Add(type);
-    }
 
     private static (Button Button, HapticButton Haptic) MakeButton(NativeUtils.FeedbackType? type)
     {
