@@ -31,6 +31,7 @@ public sealed class ShippedAssetTests : IDisposable
         DefenderAgentInfoMaster.AssetName => store.Load<DefenderAgentInfoMaster>(name),
         EffectSettings.AssetName => store.Load<EffectSettings>(name),
         Settings.AssetName => store.Load<Settings>(name),
+        Volkari.Game.Content.AttackerKinds.AssetName => store.Load<Volkari.Game.Content.AttackerKinds>(name),
         _ => throw new ArgumentException($"No type is known for the shipped asset '{name}'; add it here."),
     };
 
