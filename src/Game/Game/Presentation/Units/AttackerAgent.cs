@@ -47,6 +47,8 @@ public class AttackerAgent : BaseAgentComponent, IPause
     // made once per attacker, at its first death, so the per-frame tests allocate nothing
     private Func<bool>? _deadHalfway;
     private Func<bool>? _deadDone;
+    private Func<float>? _sliderGetter;
+    private Action<float>? _sliderSetter;
 
     public AttackerAgent()
     {
@@ -230,7 +232,10 @@ public class AttackerAgent : BaseAgentComponent, IPause
         // below zero after an overkill; the bar itself stops at empty
         if (_health.Exists())
         {
-            _sliderTween = _health.TweenValue(CurrentHp / (float)_defaultHp, HealthBarSeconds);
+            // the slider's own tween (UITweens.TweenValue), with its accessors made once per attacker
+            _sliderGetter ??= () => _health!.Value;
+            _sliderSetter ??= v => _health!.Value = v;
+            _sliderTween = Context.GetSystem<TweenRunner>().To(_sliderGetter, _sliderSetter, CurrentHp / (float)_defaultHp, HealthBarSeconds);
         }
 
         if (IsDead)
