@@ -44,7 +44,7 @@ public class AttackerAgent : BaseAgentComponent, IPause
     private CancellationTokenSource? _tokenSource;
     private CancellationToken _token;
 
-    // made once per attacker, at its first death, so the per-frame tests allocate nothing
+    // made on first use, so later hits and the death's per-frame tests allocate nothing
     private Func<bool>? _deadHalfway;
     private Func<bool>? _deadDone;
     private Func<float>? _sliderGetter;
@@ -95,16 +95,16 @@ public class AttackerAgent : BaseAgentComponent, IPause
     }
 
     /// <summary>Full hit points of this spawn: the health bar's 100 %.</summary>
-    public int DefaultHp => _defaultHp;
+    internal int DefaultHp => _defaultHp;
 
     /// <summary>What every hit loses before it counts.</summary>
-    public int Defence => _defence;
+    internal int Defence => _defence;
 
-    public float Speed => _speed;
+    internal float Speed => _speed;
 
-    public bool IsMoving => _isMoving;
+    internal bool IsMoving => _isMoving;
 
-    public bool IsPaused => _isPause;
+    internal bool IsPaused => _isPause;
 
     internal IReadOnlyList<MeshEffect> MeshEffects => _meshEffects;
 

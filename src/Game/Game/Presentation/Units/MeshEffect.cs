@@ -28,7 +28,7 @@ public class MeshEffect : Component
     private readonly Stack<FlashRun> _idle = new();
 
     /// <summary>The renderer's own materials as of wake, in its order.</summary>
-    public IReadOnlyList<Material> DefaultMaterials => _defaultMaterials;
+    internal IReadOnlyList<Material> DefaultMaterials => _defaultMaterials;
 
     internal void Configure(MeshRenderer meshRenderer, EffectSettings effectSettings)
     {
