@@ -1,5 +1,6 @@
 using Volkari.Engine;
 using Volkari.Engine.Storage;
+using Volkari.Game.Presentation;
 
 namespace Volkari.Game.Domain;
 
@@ -12,7 +13,7 @@ public sealed class DefenderAgentInfoMaster : DataAsset
     public const string AssetName = "DefenderAgentInfoMaster";
 
     [Stored] private List<DefenderAgentInfo> _defenderAgentInfos = new();
-    [Stored] private List<Template?> _bulletTemplates = new();
+    [Stored] private List<Template<Bullet>?> _bulletTemplates = new();
     [Stored] private List<float> _aimSpeeds = new();
     [Stored] private List<int> _attacks = new();
     [Stored] private List<int> _attackRanges = new();
@@ -22,7 +23,7 @@ public sealed class DefenderAgentInfoMaster : DataAsset
 
     public List<DefenderAgentInfo> DefenderAgentInfos => _defenderAgentInfos;
 
-    internal List<Template?> BulletTemplates => _bulletTemplates;
+    internal List<Template<Bullet>?> BulletTemplates => _bulletTemplates;
 
     internal List<float> AimSpeeds => _aimSpeeds;
 

@@ -1,3 +1,4 @@
+using Volkari.Game.Presentation;
 using Volkari.Game.Domain;
 
 namespace Volkari.Game.Tests.GameData;
@@ -5,7 +6,7 @@ namespace Volkari.Game.Tests.GameData;
 [Collection("Engine")]
 public class DefenderAgentInfoMasterTests
 {
-    private static readonly Template Shot = new("Shot", _ => { });
+    private static readonly Template<Bullet> Shot = new("Shot", o => o.AddComponent<Bullet>());
 
     private static DefenderAgentInfoMaster Authoring(int templates, int others, float fireRate = 1f)
     {

@@ -28,12 +28,19 @@ public sealed class ShippedAssetTests : IDisposable
     public static DataAsset? LoadShippedType(AssetStore store, string name) => name switch
     {
         StageInfoRepository.AssetName => store.Load<StageInfoRepository>(name),
-        DefenderAgentInfoMaster.AssetName => store.Load<DefenderAgentInfoMaster>(name),
+        DefenderAgentInfoMaster.AssetName => LoadLevelTable(store),
+        Volkari.Game.Content.AttackerKinds.AssetName => store.Load<Volkari.Game.Content.AttackerKinds>(name),
         EffectSettings.AssetName => store.Load<EffectSettings>(name),
         Settings.AssetName => store.Load<Settings>(name),
-        Volkari.Game.Content.AttackerKinds.AssetName => store.Load<Volkari.Game.Content.AttackerKinds>(name),
         _ => throw new ArgumentException($"No type is known for the shipped asset '{name}'; add it here."),
     };
+
+    // the level table names its bullets, which must be registered before it loads
+    private static DefenderAgentInfoMaster? LoadLevelTable(AssetStore store)
+    {
+        Volkari.Game.Content.BulletContent.Register(EngineContext.Current);
+        return store.Load<DefenderAgentInfoMaster>(DefenderAgentInfoMaster.AssetName);
+    }
 
     [Fact]
     public void Every_shipped_asset_loads_without_a_warning()
@@ -63,9 +70,11 @@ public sealed class ShippedAssetTests : IDisposable
     [InlineData("DefenderAgentInfoMaster", "_bulletTemplates", "null", "DefenderAgentInfoMaster._bulletTemplates is null")]
     [InlineData("DefenderAgentInfoMaster", "_fireRates", "null", "DefenderAgentInfoMaster._fireRates is null")]
     [InlineData("DefenderAgentInfoMaster", "_aimSpeeds", "null", "DefenderAgentInfoMaster._aimSpeeds is null")]
-    [InlineData("DefenderAgentInfoMaster", "_coolTimes", "[]", "DefenderAgentInfoMaster._coolTimes has 0 entries")]
-    [InlineData("DefenderAgentInfoMaster", "_fireRates/0", "0", "DefenderAgentInfoMaster._fireRates[0] is 0")]
-    [InlineData("DefenderAgentInfoMaster", "_fireRates/0", "-2", "DefenderAgentInfoMaster._fireRates[0] is -2")]
+    // the shipped table carries no authoring lists: a bullet list without them is short of every one
+    [InlineData("DefenderAgentInfoMaster", "_bulletTemplates", "[null]", "DefenderAgentInfoMaster._aimSpeeds has 0 entries")]
+    [InlineData("AttackerKinds", "_kinds", "null", "AttackerKinds._kinds is null")]
+    [InlineData("AttackerKinds", "_kinds/1", "null", "AttackerKinds._kinds[1] is null")]
+    [InlineData("AttackerKinds", "_kinds/0/Name", "null", "AttackerKinds._kinds[0].Name is null")]
     [InlineData("EffectSettings", "_flash/_duration", "-1", "EffectSettings._flash._duration is -1")]
     [InlineData("EffectSettings", "_flash/_duration2", "-0.5", "EffectSettings._flash._duration2 is -0.5")]
     public void A_shipped_asset_with_a_damaged_member_loads_as_null_with_one_error_naming_it(string name, string member, string value, string expected)
