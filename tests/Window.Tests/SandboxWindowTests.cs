@@ -20,11 +20,9 @@ public sealed class SandboxWindowTests : IDisposable
     private const int RightPress = 11;
     private const int WalkShot = 30;
     private const int FirstD = 31;
-    private const int DPresses = 4;
-    private const int AfterDShot = 110;
-    private const int MPress = 111;
-    private const int PopShot = 118;
-    private const int Frames = 122;
+
+    // the death clip is 1.1 s, 55 frames
+    private const int AfterDWait = 70;
 
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "volkari-sandbox-" + Guid.NewGuid().ToString("N"));
 
@@ -53,44 +51,50 @@ public sealed class SandboxWindowTests : IDisposable
         var blocks = scene.DefenderDriver.Agents;
         var devices = engine.Context.GetSystem<InputDevices>();
         var yawBefore = attackers.Select(a => a.Transform.EulerAngles.Y).ToArray();
+
+        // enough presses of D to fell the weakest kind; the strongest must outlast them
+        int presses = (attackers.Min(a => a.CurrentHp) + AttackerTestController.Damage - 1) / AttackerTestController.Damage;
+        int damage = presses * AttackerTestController.Damage;
+        Assert.Contains(attackers, a => a.CurrentHp > damage);
+        int afterDShot = FirstD + (2 * presses) + AfterDWait;
+        int mPress = afterDShot + 1;
+        int popShot = mPress + 7;
         float[]? yawWalking = null;
         float popScale = 0f;
 
-        var host = new DesktopHost(engine.Context, new DesktopOptions { MaxFrames = Frames, FixedFrameDelta = 0.02f, Antialiasing = false });
+        var host = new DesktopHost(engine.Context, new DesktopOptions { MaxFrames = popShot + 4, FixedFrameDelta = 0.02f, Antialiasing = false });
         host.BeforeFrame += h =>
         {
             long f = h.FramesDrawn;
-            switch (f)
+            if (f == BeforeShot)
             {
-                case BeforeShot:
-                    h.RequestScreenshot(Shot("before"));
-                    break;
-                case RightPress:
-                    devices.QueueMouseButton(MouseButton.Right, true);
-                    break;
-                case RightPress + 1:
-                    devices.QueueMouseButton(MouseButton.Right, false);
-                    break;
-                case WalkShot:
-                    yawWalking = attackers.Select(a => a.Transform.EulerAngles.Y).ToArray();
-                    h.RequestScreenshot(Shot("walking"));
-                    break;
-                case >= FirstD and < FirstD + (2 * DPresses):
-                    devices.QueueKey(Key.D, (f - FirstD) % 2 == 0);
-                    break;
-                case AfterDShot:
-                    h.RequestScreenshot(Shot("after-d"));
-                    break;
-                case MPress:
-                    devices.QueueKey(Key.M, true);
-                    break;
-                case MPress + 1:
-                    devices.QueueKey(Key.M, false);
-                    break;
-                case PopShot:
-                    popScale = blocks[0].Transform.LocalScale.X;
-                    h.RequestScreenshot(Shot("pop"));
-                    break;
+                h.RequestScreenshot(Shot("before"));
+            }
+            else if (f == RightPress || f == RightPress + 1)
+            {
+                devices.QueueMouseButton(MouseButton.Right, f == RightPress);
+            }
+            else if (f == WalkShot)
+            {
+                yawWalking = attackers.Select(a => a.Transform.EulerAngles.Y).ToArray();
+                h.RequestScreenshot(Shot("walking"));
+            }
+            else if (f >= FirstD && f < FirstD + (2 * presses))
+            {
+                devices.QueueKey(Key.D, (f - FirstD) % 2 == 0);
+            }
+            else if (f == afterDShot)
+            {
+                h.RequestScreenshot(Shot("after-d"));
+            }
+            else if (f == mPress || f == mPress + 1)
+            {
+                devices.QueueKey(Key.M, f == mPress);
+            }
+            else if (f == popShot)
+            {
+                popScale = blocks[0].Transform.LocalScale.X;
+                h.RequestScreenshot(Shot("pop"));
             }
         };
 
@@ -105,8 +109,8 @@ public sealed class SandboxWindowTests : IDisposable
             Assert.True(MathF.Abs(yawWalking![i] - yawBefore[i]) > 150f, $"{attackers[i].Name} turned from {yawBefore[i]} to {yawWalking[i]}");
         }
 
-        // four presses of D: 40 hit points off each; those with no more than that are gone
-        Assert.All(attackers, a => Assert.Equal(a.Info.Hp <= 40, !a.SceneObject.ActiveSelf));
+        // those with no more hit points than the presses took are gone
+        Assert.All(attackers, a => Assert.Equal(a.DefaultHp <= damage, !a.SceneObject.ActiveSelf));
         Assert.InRange(popScale, 1.15f, 1.3f);
 
         var camera = scene.Camera;
@@ -122,7 +126,7 @@ public sealed class SandboxWindowTests : IDisposable
                 var was = Pixel(before, camera, torso);
                 var now = Pixel(afterD, camera, torso);
                 Assert.True(Distance(was, Lane(before, camera, a)) > 60, $"{a.Name} stood out from the lane before: {was}");
-                if (a.Info.Hp <= 40)
+                if (a.DefaultHp <= damage)
                 {
                     Assert.True(Distance(now, Lane(afterD, camera, a)) < 20, $"{a.Name} is gone: {now}");
                 }

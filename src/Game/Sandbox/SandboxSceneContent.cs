@@ -79,12 +79,13 @@ public static class SandboxSceneContent
                 beforeWake: static root => root.GetComponent<AttackerAgent>()!.ConfigureDebug(true));
         }
 
+        var scope = new SceneObject(SandboxLifetimeScope.ObjectName, context: context).AddComponent<SandboxLifetimeScope>();
         var blocks = new DefenderAgent[BlockLevels.Length];
         for (int i = 0; i < blocks.Length; i++)
         {
-            var cell = new Vector2Int(i, 2);
-            var block = defenderTemplate.Instantiate(new Vector3((i - 2) * BlockMergeService.GridUnitSize, 0f, BlockRowZ), Quaternion.Identity);
-            block.LogicPos = cell;
+            var position = new Vector3((i - 2) * BlockMergeService.GridUnitSize, 0f, BlockRowZ);
+            var block = scope.Resolver.Instantiate(defenderTemplate, position, Quaternion.Identity);
+            block.LogicPos = new Vector2Int(i, 2);
             block.Level = BlockLevels[i];
             blocks[i] = block;
         }

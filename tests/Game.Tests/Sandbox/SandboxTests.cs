@@ -69,11 +69,11 @@ public sealed class SandboxTests : IDisposable
     [Fact]
     public void A_frame_with_a_right_click_and_D_first_starts_the_walks_then_deals_the_damage()
     {
-        // the grunt dies of one hit: had the hit come first, the walk started after it would still be running
+        // the grunt dies of this hit: had the hit come first, the walk started after it would still be running
         var grunt = Attackers[0];
         var brute = Attackers[2];
-        Assert.True(grunt.Info.Hp <= AttackerTestController.Damage);
-        Assert.True(brute.Info.Hp > AttackerTestController.Damage);
+        grunt.CurrentHp = AttackerTestController.Damage;
+        Assert.True(brute.CurrentHp > AttackerTestController.Damage);
 
         // both edges in one frame (a click's release would hold back what is queued after it)
         _engine.Mouse.Press(new Vector2(270f, 480f), MouseButton.Right);
@@ -86,7 +86,7 @@ public sealed class SandboxTests : IDisposable
         Assert.False(grunt.IsMoving);
         Assert.Equal(0f, grunt.Animator!.GetFloat("MoveSpeed"));
         Assert.True(brute.IsMoving);
-        Assert.Equal(brute.Info.Hp - AttackerTestController.Damage, brute.CurrentHp);
+        Assert.Equal(brute.DefaultHp - AttackerTestController.Damage, brute.CurrentHp);
         Assert.Equal(1f, brute.Animator!.GetFloat("MoveSpeed"));
     }
 
