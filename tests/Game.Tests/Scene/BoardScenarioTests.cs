@@ -71,6 +71,25 @@ public class BoardScenarioTests
         Assert.Equal(block.LogicPos, s.Stored()!.DefenderAgentInfos.Single().LogicPos);
     }
 
+    [Theory]
+    [InlineData(0.5f)] // as near to both
+    [InlineData(0.6f)] // nearer to the later frame
+    public void Of_two_frames_in_reach_the_one_first_in_the_frame_list_takes_the_block(float fromFirst)
+    {
+        using var s = Board(new DefenderSerializeInfo(0, new(0, 0)));
+        var game = s.Game;
+        var first = game.FrameOf(new Vector2Int(1, 0));
+        var later = game.FrameOf(new Vector2Int(4, 0));
+        Assert.True(game.Board.Frames.ToList().IndexOf(first) < game.Board.Frames.ToList().IndexOf(later));
+
+        // a board laid out with a frame one unit in front of another
+        later.Position = first.Position - new Vector3(0f, 0f, 1f);
+        game.DragTo(game.Defenders[0], first.Position - new Vector3(0f, 0f, fromFirst));
+
+        Assert.Equal(new Vector2Int(1, 0), game.Defenders[0].LogicPos);
+        Assert.Equal(first.Position, game.Defenders[0].Position);
+    }
+
     [Fact]
     public void A_drop_on_an_equal_block_merges_and_one_on_another_level_puts_the_block_back_at_once()
     {
