@@ -150,6 +150,31 @@ public class BoardScenarioTests
     }
 
     [Fact]
+    public void A_drag_that_starts_with_no_ground_under_the_pointer_does_not_make_the_block_jump_when_ground_is_met()
+    {
+        using var s = Board(new DefenderSerializeInfo(0, new(1, 1)));
+        var game = s.Game;
+        var block = game.Defenders[0];
+        var start = block.Position;
+        var ground = s.Engine.Context.Scenes.ActiveScene.Roots.First(r => r.Name == "Ground").GetComponent<Volkari.Engine.Physics.BoxCollider>()!;
+
+        ground.Enabled = false;
+        var press = game.ScreenOfBlock(block);
+        game.Pointer.Press(press);
+        game.Step(1);
+        Assert.Equal("_dragState", game.Board.MergeService.CurrentStateName);
+        ground.Enabled = true;
+        game.Step(1);
+
+        game.Pointer.MoveTo(press + new Vector2(4f, 0f));
+        game.Step(1);
+        Assert.InRange(Vector3.Distance(start, block.Position), 0.001f, 0.3f);
+        game.Pointer.Release();
+        game.Step(2);
+        Assert.Equal(start, block.Position);
+    }
+
+    [Fact]
     public void Saved_blocks_come_back_in_their_order_and_damaged_entries_are_skipped_with_a_warning()
     {
         using var s = Scenario.Start(u => u.DefenderAgentInfos = [new(3, new(4, 2)), new(0, new(9, 9)), new(1, new(1, 1)), new(2, new(1, 1))]);
