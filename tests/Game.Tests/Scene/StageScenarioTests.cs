@@ -66,7 +66,7 @@ public class StageScenarioTests
         var game = s.Game;
         game.RunUntilState("_failState", maxFrames: 600);
         Assert.Equal(IGameView.ResultKind.Fail, game.Board.Result);
-        Assert.True(game.Scene.Fail.SceneObject.ActiveSelf);
+        Assert.True(game.CanRetry);
         var stored = s.Stored()!;
         Assert.Equal((2, 3, 1), (stored.Level, stored.Coin, stored.DefenderAgentInfos.Count));
         Assert.Equal(["level_started 3", "level_failed 3"], s.Reports());
@@ -84,7 +84,7 @@ public class StageScenarioTests
         Assert.Equal("_waitInputState", game.Board.MergeService.CurrentStateName);
         game.Pointer.Release(retry);
         game.Step(1);
-        Assert.False(game.Scene.Fail.SceneObject.ActiveSelf);
+        Assert.False(game.CanRetry);
         Assert.Equal("_prepareState", game.State);
         Assert.Equal(IGameView.ResultKind.None, game.Board.Result);
         var attacker = Assert.Single(game.Attackers);

@@ -78,7 +78,7 @@ public class TutorialScenarioTests
         Assert.Equal(TutorialAchievement.Connect, s.Stored()!.Tutorial);
 
         // the block on the root cell fires; the kills pay for the next block (bought in play or while the stage-cleared view shows)
-        game.RunUntil(() => game.Scene.Hud.Buy.Interactable, maxFrames: 3000);
+        game.RunUntil(() => game.CanBuy, maxFrames: 3000);
         Assert.Contains(game.State, new[] { "_gameState", "_successState" });
         Assert.Equal(6, game.User.PriceStep);
         game.ClickBuy();
