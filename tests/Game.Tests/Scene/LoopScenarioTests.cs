@@ -145,4 +145,19 @@ public class LoopScenarioTests
         Assert.False(game.Scene.Tutorial.SceneObject.ActiveSelf);
         Assert.Equal(2, s.Stored()!.PlayCount);
     }
+
+    [Fact]
+    public void An_unreadable_stored_record_is_kept_aside_and_the_game_starts_from_a_new_one()
+    {
+        const string damaged = "{\"_userInfo\":{\"_coin\":\"lots\"";
+        using var s = Scenario.StartOverStoredText(damaged);
+        var game = s.Game;
+        Assert.Equal((8, 5, TutorialAchievement.None), (game.User.Coin, game.User.PriceStep, game.User.Tutorial));
+        Assert.Equal(damaged, s.Engine.Context.Preferences.GetString("UserInfoRepository.unreadable"));
+        Assert.Contains(s.Engine.Warnings, w => w.Message.Contains("UserInfoRepository.unreadable", StringComparison.Ordinal));
+        game.Step(1);
+        Assert.Equal("_gameState", game.State);
+        Assert.Equal(1, s.Stored()!.PlayCount);
+        Assert.Empty(s.Engine.Errors);
+    }
 }

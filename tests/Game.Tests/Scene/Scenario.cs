@@ -49,6 +49,17 @@ internal sealed class Scenario : IDisposable
         return scenario;
     }
 
+    /// <summary>Starts the game over a stored record text of <paramref name="storedText"/>, as a damaged save would leave it.</summary>
+    public static Scenario StartOverStoredText(string storedText)
+    {
+        var scenario = new Scenario(null);
+        scenario.Engine.Context.Preferences.SetString("UserInfoRepository", storedText);
+        scenario.Engine.Context.Preferences.Flush();
+        scenario._storage.Restart();
+        scenario.Open();
+        return scenario;
+    }
+
     /// <summary>Starts the game as shipped: the shipped stage list and, unless seeded, the default record.</summary>
     public static Scenario StartShipped(Action<UserInfo>? seed = null)
     {
