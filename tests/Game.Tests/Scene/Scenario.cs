@@ -21,11 +21,7 @@ internal sealed class Scenario : IDisposable
 
     private bool _shippedStages;
 
-    private Scenario(StageInfoRepository? stages)
-    {
-        _stages = stages;
-        Volkari.Game.Vendors.VendorServices.ResetForTests();
-    }
+    private Scenario(StageInfoRepository? stages) => _stages = stages;
 
     public GameDriver Game { get; private set; } = null!;
 
@@ -109,11 +105,7 @@ internal sealed class Scenario : IDisposable
         .Select(c => c["event-analytics.CustomEvent(name=".Length..^1].Replace(", value=", " ", StringComparison.Ordinal))
         .ToList();
 
-    public void Dispose()
-    {
-        _storage.Dispose();
-        Volkari.Game.Vendors.VendorServices.ResetForTests();
-    }
+    public void Dispose() => _storage.Dispose();
 
     private void Open()
     {
