@@ -160,4 +160,18 @@ public class LoopScenarioTests
         Assert.Equal(1, s.Stored()!.PlayCount);
         Assert.Empty(s.Engine.Errors);
     }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(4, 2)]
+    [InlineData(8, 3)]
+    public void The_stored_level_picks_its_stage_cycling_through_the_list(int level, int attackers)
+    {
+        var far = Enumerable.Range(0, 3).Select(i => new Vector3(i - 1f, 0f, 60f + i)).ToArray();
+        var stages = Stages.Of(Stages.Stage(0, 1, far[..1]), Stages.Stage(1, 1, far[..2]), Stages.Stage(2, 1, far));
+        using var s = Scenario.Start(u => u.Level = level, stages);
+        Assert.Equal(attackers, s.Game.Attackers.Count);
+        s.Game.Step(1);
+        Assert.Contains($"level_started {level + 1}", s.Reports());
+    }
 }
