@@ -55,7 +55,7 @@ internal static class Program
     private static StageInfo Layout(int index, Recipe recipe, AttackerKinds kinds)
     {
         var random = new Random(1000 + index);
-        List<(int Level, bool Boss, float Buff)> spawns;
+
         // each kind spread evenly over the stage (a little jitter keeps the order from looking made)
         var keyed = new List<(float Key, (int Level, bool Boss, float Buff) Spawn)>();
         foreach (var (level, count) in recipe.Waves)
@@ -67,7 +67,7 @@ internal static class Program
         }
 
         keyed.Sort((a, b) => a.Key.CompareTo(b.Key));
-        spawns = keyed.ConvertAll(k => k.Spawn);
+        var spawns = keyed.ConvertAll(k => k.Spawn);
 
         // late slots go to kinds slow enough to start within the spawn line; fast ones take the early slots
         float first = recipe.First;
