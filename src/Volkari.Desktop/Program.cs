@@ -13,6 +13,7 @@ string? screenshot = null;
 int frames = 0;
 bool uncapped = false;
 bool sandbox = false;
+bool debugShapes = false;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -23,6 +24,9 @@ for (int i = 0; i < args.Length; i++)
         case "--uncapped":
             uncapped = true;
             break;
+        case "--debug-shapes":
+            debugShapes = true;
+            break;
         case DevelopmentBuild.SandboxSwitch:
             sandbox = true;
             break;
@@ -30,7 +34,7 @@ for (int i = 0; i < args.Length; i++)
             i++;
             break;
         default:
-            Console.Error.WriteLine($"Unknown or incomplete argument '{args[i]}'. Usage: Volkari.Desktop [--sandbox] [--uncapped] [--frames N [--screenshot FILE.png]]");
+            Console.Error.WriteLine($"Unknown or incomplete argument '{args[i]}'. Usage: Volkari.Desktop [--sandbox] [--debug-shapes] [--uncapped] [--frames N [--screenshot FILE.png]]");
             return UsageError;
     }
 }
@@ -71,7 +75,7 @@ else
     context.Scenes.Load(GameSceneContent.SceneName);
 }
 
-var host = new DesktopHost(context, new DesktopOptions { Title = GameInfo.Title, MaxFrames = frames, ScreenshotPath = screenshot, Uncapped = uncapped });
+var host = new DesktopHost(context, new DesktopOptions { Title = GameInfo.Title, MaxFrames = frames, ScreenshotPath = screenshot, Uncapped = uncapped, DrawDebugShapes = debugShapes || sandbox });
 host.WindowOpened += h => h.AddOverlay(new InterfaceOverlay(assets));
 
 int code = host.Run();
