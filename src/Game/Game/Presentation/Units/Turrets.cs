@@ -29,6 +29,7 @@ public class Turrets : BaseAgentComponent
     private IObjectResolver? _resolver;
 
     private Action? _shot;
+    private readonly BulletPool _bullets = new();
 
     public DefenderAgentInfo Info
     {
@@ -61,6 +62,8 @@ public class Turrets : BaseAgentComponent
     internal Tween AimTween => _lookAtTween;
 
     internal double CoolTimer => _currentCoolTime;
+
+    internal BulletPool Bullets => _bullets;
 
     [Inject]
     public void SetResolver(IObjectResolver value) => _resolver = value;
@@ -146,23 +149,9 @@ public class Turrets : BaseAgentComponent
         var firePoint = _firePos[_firePosIndex % _firePos.Length];
         var position = firePoint.Position;
         _firePosIndex++;
-        var bullet = resolver.Instantiate(template, position, Quaternion.Identity);
-        var turret = this;
-        // the handler needs nothing of the turret but its attack, so it still works once the block is gone
-        bullet.OnCollisionEnterAsObservable()
-            .Take(1)
-            .Subscribe(collision =>
-            {
-                var attacker = collision.Other.GetComponentInParent<AttackerAgent>();
-                if (attacker is null)
-                {
-                    return;
-                }
-
-                attacker.TakeDamage(turret.Info.Attack);
-                bullet.DestroyWithEffect();
-            })
-            .AddTo(bullet);
-        bullet.AddForce(CachedTransform.Forward * _defenderAgentInfo.BulletSpeed);
+        _bullets.Get(resolver, template, position).Launch(this, position, CachedTransform.Forward * _defenderAgentInfo.BulletSpeed);
     }
+
+    // bullets in flight finish their flight and are then destroyed
+    protected override void OnDestroyed() => _bullets.Close();
 }
