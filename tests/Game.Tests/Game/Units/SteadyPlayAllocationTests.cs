@@ -92,7 +92,7 @@ public class SteadyPlayAllocationTests(ITestOutputHelper output)
         // made bullets cost about 6 KB each: once warm, nearly every shot flies a parked one
         Assert.True(newBullets * 20 <= fired, $"{newBullets} new bullets for {fired} shots");
         // what is left: the turret machine's one-frame changes (a routine each), flash pools growing to a new peak of
-        // overlapping hits, the deaths; about 1 KB a frame where the unpooled bullets alone cost 6 KB a frame
+        // overlapping hits, the deaths; about 1 KB a frame where making the bullets alone cost about 7 KB a frame
         Assert.True(bytes <= Frames * 2048L, $"{bytes} B over {Frames} frames");
         Assert.Empty(units.Engine.Errors);
     }
