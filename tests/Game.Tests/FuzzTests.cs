@@ -104,7 +104,8 @@ public sealed class FuzzTests
                 continue;
             }
 
-            var engine = i % 25 == 24 ? storage.Restart() : storage.Engine;
+            // each case is a fresh start of the game over the same data: the record is read anew
+            var engine = storage.Restart();
             var store = engine.Context.Preferences;
             foreach (var k in Enumerable.Range(1, 4).Select(n => n == 1 ? Key + ".unreadable" : Key + ".unreadable-" + n))
             {
@@ -112,7 +113,6 @@ public sealed class FuzzTests
             }
 
             store.SetString(Key, text);
-            GameStorage.ResetProcessState();
             engine.Warnings.Clear();
             try
             {
