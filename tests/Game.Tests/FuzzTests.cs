@@ -104,8 +104,7 @@ public sealed class FuzzTests
                 continue;
             }
 
-            // each case is a fresh start of the game over the same data: the record is read anew
-            var engine = storage.Restart();
+            var engine = i % 25 == 24 ? storage.Restart() : storage.Engine;
             var store = engine.Context.Preferences;
             foreach (var k in Enumerable.Range(1, 4).Select(n => n == 1 ? Key + ".unreadable" : Key + ".unreadable-" + n))
             {
@@ -113,6 +112,7 @@ public sealed class FuzzTests
             }
 
             store.SetString(Key, text);
+            UserInfoRepository.ForgetForTests();
             engine.Warnings.Clear();
             try
             {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Volkari.Engine.UI;
 using Volkari.Game.Domain;
+using Volkari.Game.Presentation;
 using Volkari.Game.Testing;
 
 namespace Volkari.Game.Tests.Scene;
@@ -37,10 +38,12 @@ public class TutorialScenarioTests
         game.ClickBuy();
         var stored = s.Stored()!;
         Assert.Equal((3, 6, TutorialAchievement.Buy), (stored.Coin, stored.PriceStep, stored.Tutorial));
+        var feedback = game.Board.GetComponent<BoardFeedback>()!;
         Assert.Equal([new DefenderSerializeInfo(0, new Vector2Int(2, 1))], stored.DefenderAgentInfos);
 
-        // a frame later the tap hint gives way to the drag hint over the bought block
+        // a frame later the tap hint gives way to the drag hint over the bought block, and sparks fly from it
         game.Step(1);
+        Assert.Equal(1, feedback.Bursts);
         Assert.False(tutorial.TapHint.Visible);
         Assert.False(tutorial.AddText.SceneObject.ActiveSelf);
         Assert.True(tutorial.ConnectText.SceneObject.ActiveSelf);
@@ -63,6 +66,36 @@ public class TutorialScenarioTests
         game.Step((int)MathF.Ceiling(tutorial.NiceDuration / Scenario.FrameDelta) + 1);
         Assert.False(tutorial.SceneObject.ActiveSelf);
         Assert.Equal("3", hud.CoinText.Content);
+        Assert.Empty(s.Engine.Errors);
+    }
+
+    [Fact]
+    public void A_first_game_as_shipped_goes_from_the_first_purchase_through_both_tutorials_while_the_first_stage_is_played()
+    {
+        using var s = Scenario.StartShipped();
+        var game = s.Game;
+        game.Step(1);
+        game.ClickBuy();
+        game.Step(1);
+        game.Drag(new Vector2Int(2, 1), Root);
+        Assert.Equal(TutorialAchievement.Connect, s.Stored()!.Tutorial);
+
+        // the block on the root cell fires; the kills pay for the next block (bought in play or while the stage-cleared view shows)
+        game.RunUntil(() => game.CanBuy, maxFrames: 3000);
+        Assert.Contains(game.State, new[] { "_gameState", "_successState" });
+        Assert.Equal(6, game.User.PriceStep);
+        game.ClickBuy();
+        Assert.NotNull(game.BlockOn(new Vector2Int(0, 2)));
+        game.Step(1);
+        Assert.True(game.Scene.Tutorial.MergeText.SceneObject.ActiveSelf);
+
+        game.Drag(new Vector2Int(0, 2), Root);
+        Assert.Equal(1, game.BlockOn(Root)!.Level);
+        var stored = s.Stored()!;
+        Assert.Equal(TutorialAchievement.Merge, stored.Tutorial);
+        Assert.Equal([new DefenderSerializeInfo(1, Root)], stored.DefenderAgentInfos);
+
+        game.RunUntil(() => s.Stored()!.Level == 1, maxFrames: 3000);
         Assert.Empty(s.Engine.Errors);
     }
 
