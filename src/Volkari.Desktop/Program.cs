@@ -1,11 +1,13 @@
 using System.Globalization;
-using Volkari.Desktop;
+using PlinthCommon.Domain;
 using Volkari.Engine;
 using Volkari.Engine.Raylib;
 using Volkari.Engine.Raylib.UI;
 using Volkari.Game;
+using Volkari.Game.Content;
 
 const int UsageError = 64;
+const int ExitBrokenAssets = 65;
 string? screenshot = null;
 int frames = 0;
 bool uncapped = false;
@@ -40,21 +42,19 @@ using var context = new EngineContext(new EngineOptions { AssetsDirectory = asse
 EngineContext.Current = context;
 // the start-up step: clock settings and the vendor services, which start without holding up the first frame
 Volkari.Application.ApplicationInitializer.OnBeforeSceneLoad();
-DemoScene.Build(context);
+
+var stages = context.Assets.Load<StageInfoRepository>(StageInfoRepository.AssetName);
+if (stages is null)
+{
+    Console.Error.WriteLine($"The stage list '{StageInfoRepository.AssetName}' is missing or broken under {assets}; see the log above.");
+    return ExitBrokenAssets;
+}
+
+GameSceneContent.Register(context, GameSceneTemplates.Shipped(context), stages);
+context.Scenes.Load(GameSceneContent.SceneName);
 
 var host = new DesktopHost(context, new DesktopOptions { Title = GameInfo.Title, MaxFrames = frames, ScreenshotPath = screenshot, Uncapped = uncapped });
-host.WindowOpened += h =>
-{
-    h.AddOverlay(new InterfaceOverlay(assets));
-    try
-    {
-        h.AddOverlay(new TitleOverlay(GameFont.LoadDefault(assets, 64)));
-    }
-    catch (Exception ex) when (ex is FileNotFoundException or InvalidDataException)
-    {
-        context.Log.Error("The interface font is missing or broken; text will not be drawn", ex);
-    }
-};
+host.WindowOpened += h => h.AddOverlay(new InterfaceOverlay(assets));
 
 int code = host.Run();
 if (code == DesktopHost.ExitOk && screenshot is not null)

@@ -53,6 +53,7 @@ public sealed class EngineContext : IDisposable
     private ApplicationInfo? _application;
     private PreferenceStore? _preferences;
     private AssetStore? _assets;
+    private readonly Dictionary<object, object> _locals = new();
 
     public EngineContext(EngineOptions? options = null)
     {
@@ -149,6 +150,20 @@ public sealed class EngineContext : IDisposable
 
     internal EngineSystem[] OrderedSystems => _ordered;
 
+    internal bool TryGetLocal(object key, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out object? value) => _locals.TryGetValue(key, out value);
+
+    internal void SetLocal(object key, object? value)
+    {
+        if (value is null)
+        {
+            _locals.Remove(key);
+        }
+        else
+        {
+            _locals[key] = value;
+        }
+    }
+
     /// <summary>Adds a system; one per type.</summary>
     public T AddSystem<T>(T system) where T : EngineSystem
     {
@@ -204,6 +219,7 @@ public sealed class EngineContext : IDisposable
         finally
         {
             _preferences?.Dispose();
+            _locals.Clear();
             SynchronizationContext.Close();
             if (System.Threading.SynchronizationContext.Current == SynchronizationContext)
             {

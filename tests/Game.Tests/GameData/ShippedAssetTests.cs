@@ -14,15 +14,9 @@ public sealed class ShippedAssetTests : IDisposable
 {
     private readonly TempDirectory _assets = new();
 
-    public ShippedAssetTests() => GameStorage.ResetProcessState();
-
     public static string ShippedDirectory => Path.Combine(AppContext.BaseDirectory, "assets");
 
-    public void Dispose()
-    {
-        GameStorage.ResetProcessState();
-        _assets.Dispose();
-    }
+    public void Dispose() => _assets.Dispose();
 
     /// <summary>Loads the asset <paramref name="name"/> as the type the game loads it as.</summary>
     public static DataAsset? LoadShippedType(AssetStore store, string name) => name switch

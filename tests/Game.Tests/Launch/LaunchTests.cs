@@ -22,7 +22,6 @@ public sealed class LaunchTests : IDisposable
 
     private static void ResetAll()
     {
-        GameStorage.ResetProcessState();
         VendorServices.ResetForTests();
     }
 

@@ -47,18 +47,18 @@ public static class GameSceneContent
     // the top of the lawn; the frames' tiles stand on it with their top at 0, where blocks stand
     public const float GroundTop = -0.06f;
 
-    public static readonly Vector3 WorldCameraPosition = new(0f, 12.5f, -9.5f);
-    public static readonly Vector3 WorldCameraAngles = new(50f, 0f, 0f);
+    public static readonly Vector3 WorldCameraPosition = new(0f, 15.5f, -11.5f);
+    public static readonly Vector3 WorldCameraAngles = new(43f, 0f, 0f);
     public const float WorldCameraFieldOfView = 50f;
 
     private static readonly Color Sky = new(0.52f, 0.76f, 0.95f);
-    private static readonly Color Lawn = new(0.45f, 0.74f, 0.36f);
-    private static readonly Color Lane = new(0.86f, 0.76f, 0.55f);
-    private static readonly Color BoardBase = new(0.36f, 0.3f, 0.42f);
-    private static readonly Color TileLight = new(0.93f, 0.9f, 0.84f);
-    private static readonly Color TileDark = new(0.8f, 0.76f, 0.7f);
-    private static readonly Color RootTile = new(0.98f, 0.82f, 0.42f);
-    private static readonly Color Highlight = new(1f, 0.9f, 0.2f);
+    private static readonly Color Lawn = new(0.33f, 0.6f, 0.3f);
+    private static readonly Color Lane = new(0.74f, 0.64f, 0.48f);
+    private static readonly Color BoardBase = new(0.3f, 0.26f, 0.38f);
+    private static readonly Color TileLight = new(0.8f, 0.78f, 0.74f);
+    private static readonly Color TileDark = new(0.68f, 0.65f, 0.62f);
+    private static readonly Color RootTile = new(0.9f, 0.62f, 0.22f);
+    private static readonly Color Highlight = new(0.3f, 1f, 0.55f);
     private static readonly Color TowerRed = new(0.93f, 0.24f, 0.22f);
     private static readonly Color TowerWhite = new(0.98f, 0.96f, 0.92f);
     private static readonly Color TreeLeaves = new(0.25f, 0.6f, 0.3f);
@@ -79,7 +79,7 @@ public static class GameSceneContent
     public static GameSceneObjects Build(EngineContext context, GameSceneTemplates templates, StageInfoRepository stages)
     {
         var render = context.GetSystem<RenderSystem>();
-        render.AmbientColor = new Color(0.5f, 0.52f, 0.6f);
+        render.AmbientColor = new Color(0.45f, 0.47f, 0.55f);
 
         var cameras = BuildCameras(context);
         BuildLight(context);
@@ -158,7 +158,7 @@ public static class GameSceneContent
         sun.Transform.EulerAngles = new Vector3(55f, -30f, 0f);
         var light = sun.AddComponent<DirectionalLight>();
         light.Color = new Color(1f, 0.96f, 0.88f);
-        light.Intensity = 1.05f;
+        light.Intensity = 1f;
     }
 
     /// <summary>The lawn (the ground layer the drag rays meet), wide and deep enough that every pointer ray over the board finds it.</summary>
