@@ -2,7 +2,6 @@ using PlinthCommon.Domain;
 using Volkari.Engine;
 using Volkari.Engine.Testing;
 using Volkari.Game.Content;
-using Volkari.Game.Domain;
 
 namespace Volkari.Game.Testing;
 
@@ -30,7 +29,6 @@ public sealed class Playthrough : IDisposable
     /// <param name="stages">The stage list; the shipped one when null.</param>
     public static Playthrough Start(int seed = 1, float frameDelta = 0.02f, StageInfoRepository? stages = null)
     {
-        ResetProcessState();
         ScriptedPlayer.SeedFreeFramePicks(seed);
         var engine = new TestEngine(new EngineOptions { RandomSeed = seed }, frameDelta);
         try
@@ -41,25 +39,9 @@ public sealed class Playthrough : IDisposable
         catch
         {
             engine.Dispose();
-            ResetProcessState();
             throw;
         }
     }
 
-    public void Dispose()
-    {
-        Engine.Dispose();
-        ResetProcessState();
-    }
-
-    // the game's repositories and settings are process-wide: a new game must not find the last one's
-    private static void ResetProcessState()
-    {
-        UserInfoRepository.ResetForTests();
-        StageProgressInfoRepository.ResetForTests();
-        PlinthCommon.Persistence.PrefsSerializer.ResetForTests();
-        TarvelloKit.Common.PrefsSerializer.ResetForTests();
-        TarvelloKit.Common.Log.ResetForTests();
-        PlinthCommon.SettingProvider.Settings.ResetForTests();
-    }
+    public void Dispose() => Engine.Dispose();
 }
