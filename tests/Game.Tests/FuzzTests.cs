@@ -112,7 +112,7 @@ public sealed class FuzzTests
             }
 
             store.SetString(Key, text);
-            GameStorage.ResetProcessState();
+            UserInfoRepository.ForgetForTests();
             engine.Warnings.Clear();
             try
             {

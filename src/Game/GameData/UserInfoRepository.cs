@@ -120,4 +120,7 @@ public class UserInfoRepository
         Instance.Value = null;
         Save(false);
     }
+
+    /// <summary>Forgets the current context's instance without saving, so the next read takes the stored text anew.</summary>
+    internal static void ForgetForTests() => Instance.Value = null;
 }
