@@ -27,10 +27,11 @@ public sealed class Playthrough : IDisposable
     /// <param name="seed">Seeds the engine's generator and the free-frame picks.</param>
     /// <param name="frameDelta">Seconds per frame; the physics step stays 0.02 s whatever it is.</param>
     /// <param name="stages">The stage list; the shipped one when null.</param>
-    public static Playthrough Start(int seed = 1, float frameDelta = 0.02f, StageInfoRepository? stages = null)
+    /// <param name="assetsDirectory">Where the data assets are read from; the shipped ones next to the program when null.</param>
+    public static Playthrough Start(int seed = 1, float frameDelta = 0.02f, StageInfoRepository? stages = null, string? assetsDirectory = null)
     {
         ScriptedPlayer.SeedFreeFramePicks(seed);
-        var engine = new TestEngine(new EngineOptions { RandomSeed = seed }, frameDelta);
+        var engine = new TestEngine(new EngineOptions { RandomSeed = seed, AssetsDirectory = assetsDirectory }, frameDelta);
         try
         {
             var game = GameDriver.Open(engine, GameSceneTemplates.Shipped(engine.Context), stages);

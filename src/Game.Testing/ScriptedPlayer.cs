@@ -15,10 +15,15 @@ namespace Volkari.Game.Testing;
 /// <param name="Coins">Coins after the stage (once its bonus is paid).</param>
 /// <param name="Blocks">Blocks on the board after the stage.</param>
 /// <param name="TopLevel">The highest block level on the board, shown from 1.</param>
+/// <param name="Purchases">Blocks bought while the stage was played (all tries).</param>
+/// <param name="Price">The price of the next block after the stage.</param>
+/// <param name="Closest">How near to the tower line the nearest living attacker came in the last try, in world units
+/// (0: it arrived), sampled at the player's decision points.</param>
 /// <param name="GameSeconds">Scaled game seconds of play over all tries, from each start to its result.</param>
 /// <param name="WallSeconds">Wall-clock seconds the simulation of the stage took, success view and retries included.</param>
 public sealed record StageResult(
-    int Stage, bool WonFirstTry, int Tries, bool Cleared, int Coins, int Blocks, int TopLevel, double GameSeconds, double WallSeconds);
+    int Stage, bool WonFirstTry, int Tries, bool Cleared, int Coins, int Blocks, int TopLevel, int Purchases, int Price,
+    float Closest, double GameSeconds, double WallSeconds);
 
 /// <summary>
 /// A player that plays the game scene through the virtual pointer only, as a simple human would: it follows
@@ -92,12 +97,15 @@ public sealed class ScriptedPlayer
         var wall = Stopwatch.StartNew();
         WaitForPlay();
         int stage = _game.User.Level + 1;
+        int purchasesBefore = Purchases;
         double played = 0;
         for (int tries = 1; ; tries++)
         {
             double start = _game.Engine.Time.Time;
+            float closest = float.PositiveInfinity;
             while (_game.State == "_gameState")
             {
+                closest = MathF.Min(closest, NearestAttacker());
                 if (_game.Engine.Time.Time - start > maxGameSecondsPerTry)
                 {
                     throw new InvalidOperationException($"Stage {stage} did not end within {maxGameSecondsPerTry} game seconds.");
@@ -119,7 +127,10 @@ public sealed class ScriptedPlayer
                     WaitForPlay();
                 }
 
-                return new StageResult(stage, won && tries == 1, tries, won, _game.User.Coin, _game.Defenders.Count, TopLevel() + 1, played, wall.Elapsed.TotalSeconds);
+                closest = won ? MathF.Min(closest, NearestAttacker()) : 0f;
+                return new StageResult(
+                    stage, won && tries == 1, tries, won, _game.User.Coin, _game.Defenders.Count, TopLevel() + 1,
+                    Purchases - purchasesBefore, _game.User.PriceStep, closest, played, wall.Elapsed.TotalSeconds);
             }
 
             _game.RunUntil(() => _game.Scene.Fail.SceneObject.ActiveInHierarchy, maxFrames: 120);
@@ -260,6 +271,20 @@ public sealed class ScriptedPlayer
         }
 
         return connected;
+    }
+
+    private float NearestAttacker()
+    {
+        float nearest = float.PositiveInfinity;
+        foreach (var attacker in _game.Attackers)
+        {
+            if (!attacker.IsDead && attacker.Exists())
+            {
+                nearest = MathF.Min(nearest, MathF.Max(0f, attacker.Position.Z - attacker.TowerPositionZ));
+            }
+        }
+
+        return nearest;
     }
 
     private int TopLevel() => _game.Defenders.Count == 0 ? -1 : _game.Defenders.Max(b => b.Level);
