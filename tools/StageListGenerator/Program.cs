@@ -149,8 +149,8 @@ internal sealed record Recipe((int Level, int Count)[] Waves, float First, float
 /// <summary>
 /// A player who buys as soon as the price allows and merges everything (purchases in binary: n purchases make
 /// one block per set bit). Planning numbers for the defenders (tuned elsewhere): a level-0 block shoots
-/// 2.5 per shot at 1.5 shots a second; each level multiplies the damage per second by 2.3 and the damage per
-/// shot by about 2.1; about half of it lands usefully (aim, flight, retargeting).
+/// 3 per shot at 1.5 shots a second; each level doubles the damage per shot and, with its shorter cool-down,
+/// multiplies the damage per second by about 2.07; about half of it lands usefully (aim, flight, retargeting).
 /// </summary>
 internal sealed class PlayerModel
 {
@@ -212,7 +212,7 @@ internal sealed class PlayerModel
             {
                 if ((_purchases & (1 << level)) != 0)
                 {
-                    sum += 0.5 * 3.75 * Math.Pow(2.3, level);
+                    sum += 0.5 * 4.5 * Math.Pow(2.07, level);
                 }
             }
 
@@ -220,7 +220,7 @@ internal sealed class PlayerModel
         }
     }
 
-    private static double Shot(int level) => 2.5 * Math.Pow(2.1, level);
+    private static double Shot(int level) => 3.0 * Math.Pow(2.0, level);
 
     private void BuyAll()
     {
