@@ -1,3 +1,4 @@
+using System.Numerics;
 using Volkari.Game.Domain;
 using Volkari.Game.Testing;
 
@@ -84,6 +85,27 @@ public class ScriptedPlayerTests
             game.Defenders.Select(d => (d.Level, d.LogicPos)));
         game.Step(2);
         Assert.All(game.Defenders, d => Assert.True(d.Active));
+    }
+
+    [Fact]
+    public void A_stage_it_cannot_hold_is_retried_through_the_fail_view_until_the_tries_run_out()
+    {
+        // no block and no coins: the grunt walks through
+        var stages = Stages.Of(Stages.Stage(0, bonus: 5, new Vector3(0f, 0f, 15f)));
+        using var s = Scenario.Start(u =>
+        {
+            u.Tutorial = TutorialAchievement.Merge;
+            u.SetCoin(0);
+        }, stages);
+        var game = s.Game;
+
+        var result = new ScriptedPlayer(game).PlayStage(maxTries: 2);
+
+        Assert.Equal((1, false, false, 2, 0f), (result.Stage, result.Cleared, result.WonFirstTry, result.Tries, result.Closest));
+        Assert.InRange(result.GameSeconds, 2 * 9.5, 2 * 10.5);   // 10 units at 1 unit a second, twice
+        Assert.Equal("_failState", game.State);
+        Assert.Equal((0, 2), (s.Stored()!.Level, s.Stored()!.PlayCount));
+        Assert.Empty(s.Engine.Errors);
     }
 
     [Fact]
