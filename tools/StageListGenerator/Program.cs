@@ -29,7 +29,7 @@ internal static class Program
         var kinds = RecordJson.FromJson<AttackerKinds>(File.ReadAllText(Path.Combine(assets, AttackerKinds.AssetName + ".json")))
             ?? throw new InvalidOperationException("No attacker kinds.");
         var stages = new List<StageInfo>();
-        var model = new PlayerModel();
+        var model = new PlayerModel(Path.Combine(assets, "DefenderAgentInfoMaster.json"));
         Console.WriteLine("stage  spawns  boss  len(s)  income  buys  top  dps   need/dps");
         for (int s = 0; s < Recipes.All.Length; s++)
         {
@@ -148,12 +148,24 @@ internal sealed record Recipe((int Level, int Count)[] Waves, float First, float
 
 /// <summary>
 /// A player who buys as soon as the price allows and merges everything (purchases in binary: n purchases make
-/// one block per set bit). Planning numbers for the defenders (tuned elsewhere): a level-0 block shoots
-/// 3 per shot at 1.5 shots a second; each level doubles the damage per shot and, with its shorter cool-down,
-/// multiplies the damage per second by about 2.07; about half of it lands usefully (aim, flight, retargeting).
+/// one block per set bit, all of them powered). Each block shoots its level's attack every cool time of the
+/// shipped level table; about half of that lands usefully (aim, flight, retargeting, overkill).
 /// </summary>
 internal sealed class PlayerModel
 {
+    private const double Useful = 0.5;
+
+    private readonly double[] _attack;
+    private readonly double[] _coolTime;
+
+    public PlayerModel(string levelTablePath)
+    {
+        // read as plain JSON: the table names bullet templates that only the game registers
+        var table = JsonNode.Parse(File.ReadAllText(levelTablePath))!["_defenderAgentInfos"]!.AsArray();
+        _attack = table.Select(e => e!["_attack"]!.GetValue<double>()).ToArray();
+        _coolTime = table.Select(e => e!["_coolTime"]!.GetValue<double>()).ToArray();
+    }
+
     private int _coins = 8;
     private int _price = 5;
     private int _purchases;
@@ -212,7 +224,7 @@ internal sealed class PlayerModel
             {
                 if ((_purchases & (1 << level)) != 0)
                 {
-                    sum += 0.5 * 4.5 * Math.Pow(2.07, level);
+                    sum += Useful * _attack[Math.Min(level, _attack.Length - 1)] / _coolTime[Math.Min(level, _coolTime.Length - 1)];
                 }
             }
 
@@ -220,7 +232,7 @@ internal sealed class PlayerModel
         }
     }
 
-    private static double Shot(int level) => 3.0 * Math.Pow(2.0, level);
+    private double Shot(int level) => _attack[Math.Min(level, _attack.Length - 1)];
 
     private void BuyAll()
     {
@@ -239,7 +251,7 @@ internal sealed class PlayerModel
     /// defence, at the top block's shot) over the time from the group's first arrival to its last plus the
     /// time the last one spends in reach.
     /// </summary>
-    private static double Need(StageInfo info, AttackerKinds kinds, int top, bool boss)
+    private double Need(StageInfo info, AttackerKinds kinds, int top, bool boss)
     {
         var arrivals = new List<(double At, double Hp, double InReach)>();
         foreach (var spawn in info.AttackerAgentInfos!)

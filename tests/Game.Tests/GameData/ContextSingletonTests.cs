@@ -3,6 +3,7 @@ using PlinthCommon;
 using PlinthCommon.Domain;
 using PlinthCommon.SettingProvider;
 using Volkari.Engine.Storage;
+using Volkari.Game.Vendors;
 
 namespace Volkari.Game.Tests.GameData;
 
@@ -66,5 +67,37 @@ public sealed class ContextSingletonTests
         var restarted = UserInfoRepository.GetOrCreateInstance();
         Assert.NotSame(saved, restarted);
         Assert.Equal(13, restarted.UserInfo!.Coin);
+    }
+
+    [Fact]
+    public void The_vendor_services_start_over_with_each_engine()
+    {
+        int heardByFirst = 0;
+        using (var engine = new TestEngine())
+        {
+            AdMediation.OnSdkInitializedEvent += _ => heardByFirst++;
+            AdMediation.SetSdkKey("key");
+            AdMediation.InitializeSdk();
+            SocialNetwork.Init();
+            InstallAttribution.Start(new AttributionConfig("token", AttributionEnvironment.Sandbox));
+            new SceneObject("analytics").AddComponent<EventAnalytics>();
+            EventAnalytics.Initialize();
+            engine.Step();
+            Assert.Equal(1, heardByFirst);
+            Assert.True(AdMediation.IsInitialized && SocialNetwork.IsInitialized && InstallAttribution.IsStarted && EventAnalytics.IsInitialized);
+        }
+
+        using var next = new TestEngine();
+        Assert.Empty(VendorJournal.Timeline);
+        Assert.Empty(AdMediation.Journal.Calls);
+        Assert.Null(AdMediation.SdkKey);
+        Assert.False(AdMediation.IsInitialized || SocialNetwork.IsInitialized || InstallAttribution.IsStarted || EventAnalytics.IsInitialized);
+        // the first run's component is gone with its context: this run needs its own before initialising
+        Assert.Throws<InvalidOperationException>(EventAnalytics.Initialize);
+
+        AdMediation.SetSdkKey("key");
+        AdMediation.InitializeSdk();
+        next.Step();
+        Assert.Equal(1, heardByFirst);
     }
 }

@@ -21,11 +21,8 @@ internal sealed class Scenario : IDisposable
 
     private bool _shippedStages;
 
-    private Scenario(StageInfoRepository? stages)
-    {
-        _stages = stages;
-        Volkari.Game.Vendors.VendorServices.ResetForTests();
-    }
+    // the vendor services' state and journal belong to the engine context, so each scenario starts without them
+    private Scenario(StageInfoRepository? stages) => _stages = stages;
 
     public GameDriver Game { get; private set; } = null!;
 
@@ -98,11 +95,7 @@ internal sealed class Scenario : IDisposable
         .Select(c => c["event-analytics.CustomEvent(name=".Length..^1].Replace(", value=", " ", StringComparison.Ordinal))
         .ToList();
 
-    public void Dispose()
-    {
-        _storage.Dispose();
-        Volkari.Game.Vendors.VendorServices.ResetForTests();
-    }
+    public void Dispose() => _storage.Dispose();
 
     private void Open()
     {
