@@ -123,6 +123,26 @@ public class BoardScenarioTests
     }
 
     [Fact]
+    public void Two_blocks_of_the_top_level_light_up_for_each_other_but_do_not_merge()
+    {
+        using var s = Board(new DefenderSerializeInfo(11, new(0, 0)), new DefenderSerializeInfo(11, new(1, 0)));
+        var game = s.Game;
+        var dragged = game.BlockOn(new Vector2Int(0, 0))!;
+        var start = dragged.Position;
+        var press = game.ScreenOfBlock(dragged);
+        var offset = game.GroundUnder(press) - dragged.Position;
+        game.Pointer.Press(press);
+        game.Step(1);
+        Assert.True(game.FrameOf(new Vector2Int(1, 0)).Selected);
+
+        game.Pointer.Release(game.ScreenOf(game.FrameOf(new Vector2Int(1, 0)).Position + offset));
+        game.Step(2);
+        Assert.Equal(start, dragged.Position);
+        Assert.Equal(2, game.Defenders.Count);
+        Assert.All(game.Defenders, d => Assert.Equal(11, d.Level));
+    }
+
+    [Fact]
     public void A_press_on_the_buy_button_over_a_block_buys_and_picks_no_block()
     {
         using var s = Board(new DefenderSerializeInfo(0, new(2, 1)));

@@ -21,7 +21,6 @@ internal sealed class Scenario : IDisposable
 
     private bool _shippedStages;
 
-    // the vendor services' state and journal belong to the engine context, so each scenario starts without them
     private Scenario(StageInfoRepository? stages) => _stages = stages;
 
     public GameDriver Game { get; private set; } = null!;
@@ -42,6 +41,17 @@ internal sealed class Scenario : IDisposable
             scenario._storage.Restart();
         }
 
+        scenario.Open();
+        return scenario;
+    }
+
+    /// <summary>Starts the game over a stored record text of <paramref name="storedText"/>, as a damaged save would leave it.</summary>
+    public static Scenario StartOverStoredText(string storedText)
+    {
+        var scenario = new Scenario(null);
+        scenario.Engine.Context.Preferences.SetString("UserInfoRepository", storedText);
+        scenario.Engine.Context.Preferences.Flush();
+        scenario._storage.Restart();
         scenario.Open();
         return scenario;
     }

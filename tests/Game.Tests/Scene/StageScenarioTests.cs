@@ -37,6 +37,7 @@ public class StageScenarioTests
         Assert.All(game.Attackers, a => Assert.True(a.IsDead));
         int kills = game.Attackers.Sum(a => a.Info.Level);
         Assert.Equal(kills, game.User.Coin);
+        Assert.Equal(3, game.Board.GetComponent<BoardFeedback>()!.Popups); // each kill shows what it pays
         Assert.Equal(["level_started 1", "level_completed 1"], s.Reports());
         Assert.True(game.Scene.Success.SceneObject.ActiveSelf);
 
@@ -66,7 +67,7 @@ public class StageScenarioTests
         var game = s.Game;
         game.RunUntilState("_failState", maxFrames: 600);
         Assert.Equal(IGameView.ResultKind.Fail, game.Board.Result);
-        Assert.True(game.Scene.Fail.SceneObject.ActiveSelf);
+        Assert.True(game.CanRetry);
         var stored = s.Stored()!;
         Assert.Equal((2, 3, 1), (stored.Level, stored.Coin, stored.DefenderAgentInfos.Count));
         Assert.Equal(["level_started 3", "level_failed 3"], s.Reports());
@@ -84,7 +85,7 @@ public class StageScenarioTests
         Assert.Equal("_waitInputState", game.Board.MergeService.CurrentStateName);
         game.Pointer.Release(retry);
         game.Step(1);
-        Assert.False(game.Scene.Fail.SceneObject.ActiveSelf);
+        Assert.False(game.CanRetry);
         Assert.Equal("_prepareState", game.State);
         Assert.Equal(IGameView.ResultKind.None, game.Board.Result);
         var attacker = Assert.Single(game.Attackers);

@@ -221,7 +221,10 @@ public class AttackerAgent : BaseAgentComponent, IPause
 
         for (int i = 0; i < _meshEffects.Length; i++)
         {
-            _meshEffects[i].PlayFlashAsync(_token).Forget();
+            if (_meshEffects[i].Exists())
+            {
+                _meshEffects[i].PlayFlashAsync(_token).Forget();
+            }
         }
 
         if (_sliderTween.IsActive)
