@@ -1,5 +1,6 @@
 using System.Globalization;
 using PlinthCommon.Domain;
+using Volkari.Desktop;
 using Volkari.Engine;
 using Volkari.Engine.Raylib;
 using Volkari.Engine.Raylib.UI;
@@ -11,6 +12,8 @@ const int ExitBrokenAssets = 65;
 string? screenshot = null;
 int frames = 0;
 bool uncapped = false;
+bool sandbox = false;
+bool debugShapes = false;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -21,11 +24,17 @@ for (int i = 0; i < args.Length; i++)
         case "--uncapped":
             uncapped = true;
             break;
+        case "--debug-shapes":
+            debugShapes = true;
+            break;
+        case DevelopmentBuild.SandboxSwitch:
+            sandbox = true;
+            break;
         case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out frames) && frames > 0:
             i++;
             break;
         default:
-            Console.Error.WriteLine($"Unknown or incomplete argument '{args[i]}'. Usage: Volkari.Desktop [--uncapped] [--frames N [--screenshot FILE.png]]");
+            Console.Error.WriteLine($"Unknown or incomplete argument '{args[i]}'. Usage: Volkari.Desktop [--sandbox] [--debug-shapes] [--uncapped] [--frames N [--screenshot FILE.png]]");
             return UsageError;
     }
 }
@@ -36,24 +45,37 @@ if (screenshot is not null && frames == 0)
     return UsageError;
 }
 
+if (sandbox && !DevelopmentBuild.Enabled)
+{
+    Console.Error.WriteLine("--sandbox opens the developer sandbox, which only development builds have (build with -c Debug or -p:DevelopmentBuild=true).");
+    return UsageError;
+}
+
 var assets = Path.Combine(AppContext.BaseDirectory, "assets");
 // the product name names the data folders: ~/.local/share/Volkari on Linux
-using var context = new EngineContext(new EngineOptions { AssetsDirectory = assets, ProductName = GameInfo.Title });
+using var context = new EngineContext(new EngineOptions { AssetsDirectory = assets, ProductName = GameInfo.Title, DevelopmentBuild = DevelopmentBuild.Enabled });
 EngineContext.Current = context;
 // the start-up step: clock settings and the vendor services, which start without holding up the first frame
 Volkari.Application.ApplicationInitializer.OnBeforeSceneLoad();
-
-var stages = context.Assets.Load<StageInfoRepository>(StageInfoRepository.AssetName);
-if (stages is null)
+if (sandbox)
 {
-    Console.Error.WriteLine($"The stage list '{StageInfoRepository.AssetName}' is missing or broken under {assets}; see the log above.");
-    return ExitBrokenAssets;
+    Volkari.Sandbox.SandboxSceneContent.Register(context);
+    context.Scenes.Load(Volkari.Sandbox.SandboxSceneContent.SceneName);
+}
+else
+{
+    var stages = context.Assets.Load<StageInfoRepository>(StageInfoRepository.AssetName);
+    if (stages is null)
+    {
+        Console.Error.WriteLine($"The stage list '{StageInfoRepository.AssetName}' is missing or broken under {assets}; see the log above.");
+        return ExitBrokenAssets;
+    }
+
+    GameSceneContent.Register(context, GameSceneTemplates.Shipped(context), stages);
+    context.Scenes.Load(GameSceneContent.SceneName);
 }
 
-GameSceneContent.Register(context, GameSceneTemplates.Shipped(context), stages);
-context.Scenes.Load(GameSceneContent.SceneName);
-
-var host = new DesktopHost(context, new DesktopOptions { Title = GameInfo.Title, MaxFrames = frames, ScreenshotPath = screenshot, Uncapped = uncapped });
+var host = new DesktopHost(context, new DesktopOptions { Title = GameInfo.Title, MaxFrames = frames, ScreenshotPath = screenshot, Uncapped = uncapped, DrawDebugShapes = debugShapes || sandbox });
 host.WindowOpened += h => h.AddOverlay(new InterfaceOverlay(assets));
 
 int code = host.Run();
