@@ -23,9 +23,6 @@ internal static class Program
     private const float SpawnMaxZ = 50f;
     private const float ReachZ = 9f; // about where the front blocks start to reach
 
-    // more would crowd the lane and the frame; beyond it a stage gets harder through its kinds, not its count
-    private const int MaxSpawns = 70;
-
     public static int Main(string[] args)
     {
         string assets = args.Length > 0 ? args[0] : Path.Combine(FindRepository(), "assets");
@@ -36,10 +33,10 @@ internal static class Program
         Console.WriteLine("stage  spawns  boss  len(s)  income  buys  top  dps   need/dps");
         for (int s = 0; s < Recipes.All.Length; s++)
         {
-            var (recipe, stage, need, next) = Fit(s, Recipes.All[s], kinds, model);
+            var recipe = Recipes.All[s];
+            var stage = Layout(s, recipe, kinds);
             stages.Add(stage);
-            next.Print(s + 1, recipe, stage, kinds, need);
-            model = next;
+            model.Report(s + 1, recipe, stage, kinds);
         }
 
         var repository = new StageInfoRepository();
@@ -52,36 +49,6 @@ internal static class Program
         File.WriteAllText(Path.Combine(assets, StageInfoRepository.AssetName + ".json"), text + "\n");
         Console.WriteLine($"wrote {stages.Count} stages");
         return 0;
-    }
-
-    /// <summary>
-    /// Scales the recipe's counts (keeping its mix, by 0.7 to 1.5, at most <see cref="MaxSpawns"/> in all) until
-    /// the model player is pressed as hard as the recipe's target asks; a recipe without a target stands as given.
-    /// </summary>
-    private static (Recipe Recipe, StageInfo Stage, double Need, PlayerModel After) Fit(int index, Recipe recipe, AttackerKinds kinds, PlayerModel model)
-    {
-        (Recipe, StageInfo, double, PlayerModel)? best = null;
-        double bestMiss = double.MaxValue;
-        for (double scale = recipe.Target is null ? 1.0 : 0.7; scale <= (recipe.Target is null ? 1.0 : 1.5); scale += 0.05)
-        {
-            var scaled = recipe with { Waves = recipe.Waves.Select(w => (w.Level, Math.Max(1, (int)Math.Round(w.Count * scale)))).ToArray() };
-            if (recipe.Target is not null && scaled.Waves.Sum(w => w.Count) > MaxSpawns)
-            {
-                break;
-            }
-
-            var stage = Layout(index, scaled, kinds);
-            var after = model.Copy();
-            double need = after.Play(scaled, stage, kinds);
-            double miss = recipe.Target is { } target ? Math.Abs(need - target) : 0;
-            if (miss < bestMiss)
-            {
-                bestMiss = miss;
-                best = (scaled, stage, need, after);
-            }
-        }
-
-        return best!.Value;
     }
 
     /// <summary>Arrival slots spread over the stage; each spawn is placed so that it reaches the blocks at its slot.</summary>
@@ -174,20 +141,19 @@ internal static class Program
 
 /// <summary>
 /// One stage: how many attackers of which level, the arrival window in seconds (first and last arrival at the
-/// blocks), an optional boss (its kind's level) arriving after the rest, the bonus coins, how far across the
-/// board the lanes spread (1 = all of it), and how hard the stage should press the model player (its counts are
-/// then scaled to that; without a target they stand as given).
+/// blocks), an optional boss (its kind's level) arriving after the rest, the bonus coins, and how far across the
+/// board the lanes spread (1 = all of it).
 /// </summary>
-internal sealed record Recipe((int Level, int Count)[] Waves, float First, float Last, int Bonus, int? Boss = null, float BossBuff = 1.7f, float BossDelay = 4f, float Spread = 1f, double? Target = null);
+internal sealed record Recipe((int Level, int Count)[] Waves, float First, float Last, int Bonus, int? Boss = null, float BossBuff = 1.7f, float BossDelay = 4f, float Spread = 1f);
 
 /// <summary>
 /// A player who buys as soon as the price allows and merges everything (purchases in binary: n purchases make
 /// one block per set bit, all of them powered). Each block shoots its level's attack every cool time of the
-/// shipped level table; most of that lands usefully (aim, flight, retargeting and overkill take the rest).
+/// shipped level table; about half of that lands usefully (aim, flight, retargeting, overkill).
 /// </summary>
 internal sealed class PlayerModel
 {
-    private const double Useful = 0.8;
+    private const double Useful = 0.5;
 
     private readonly double[] _attack;
     private readonly double[] _coolTime;
@@ -203,24 +169,10 @@ internal sealed class PlayerModel
     private int _coins = 8;
     private int _price = 5;
     private int _purchases;
-    private int _topBefore;
-    private int _top;
-    private double _dps;
 
-    private PlayerModel(PlayerModel other)
+    public void Report(int stage, Recipe recipe, StageInfo info, AttackerKinds kinds)
     {
-        _attack = other._attack;
-        _coolTime = other._coolTime;
-        _coins = other._coins;
-        _price = other._price;
-        _purchases = other._purchases;
-    }
-
-    public PlayerModel Copy() => new(this);
-
-    /// <summary>Plays one stage (the player wins it) and answers how hard it pressed; see <see cref="Need"/>.</summary>
-    public double Play(Recipe recipe, StageInfo info, AttackerKinds kinds)
-    {
+        // the tutorial's two purchases come out of the first stage's first kills
         int kills = 0;
         foreach (var spawn in info.AttackerAgentInfos!)
         {
@@ -253,15 +205,6 @@ internal sealed class PlayerModel
             need = Math.Max(need, Need(info, kinds, bossTop, bossDps, bossShots, boss: true));
         }
 
-        _topBefore = topBefore;
-        _top = top;
-        _dps = dps;
-        return need;
-    }
-
-    public void Print(int stage, Recipe recipe, StageInfo info, AttackerKinds kinds, double need)
-    {
-        int kills = info.AttackerAgentInfos!.Sum(a => a.Level);
         float length = 0f;
         foreach (var spawn in info.AttackerAgentInfos!)
         {
@@ -270,7 +213,7 @@ internal sealed class PlayerModel
         }
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{stage,5}  {info.AttackerAgentInfos.Count,6}  {(recipe.Boss is null ? "" : "B" + recipe.Boss),4}  {length,6:F0}  {kills + info.StageBonus,6}  {_purchases,4}  {_topBefore}/{_top}  {_dps,5:F0}  {need,5:F2}"));
+            $"{stage,5}  {info.AttackerAgentInfos.Count,6}  {(recipe.Boss is null ? "" : "B" + recipe.Boss),4}  {length,6:F0}  {kills + info.StageBonus,6}  {_purchases,4}  {topBefore}/{top}  {dps,5:F0}  {need,5:F2}"));
     }
 
     private int TopLevel => _purchases == 0 ? -1 : 31 - int.LeadingZeroCount(_purchases);
