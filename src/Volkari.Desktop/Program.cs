@@ -8,6 +8,8 @@ using Volkari.Game;
 const int UsageError = 64;
 string? screenshot = null;
 int frames = 0;
+bool control = false;
+float? fixedDelta = null;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -18,8 +20,16 @@ for (int i = 0; i < args.Length; i++)
         case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out frames) && frames > 0:
             i++;
             break;
+        // scripted runs (the window tests): commands on standard input, the same game time every frame
+        case "--control":
+            control = true;
+            break;
+        case "--fixed-delta" when i + 1 < args.Length && float.TryParse(args[i + 1], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var delta) && delta is > 0f and <= 1f:
+            fixedDelta = delta;
+            i++;
+            break;
         default:
-            Console.Error.WriteLine($"Unknown or incomplete argument '{args[i]}'. Usage: Volkari.Desktop [--frames N [--screenshot FILE.png]]");
+            Console.Error.WriteLine($"Unknown or incomplete argument '{args[i]}'. Usage: Volkari.Desktop [--frames N [--screenshot FILE.png]] [--fixed-delta SECONDS] [--control]");
             return UsageError;
     }
 }
@@ -38,7 +48,12 @@ EngineContext.Current = context;
 Volkari.Application.ApplicationInitializer.OnBeforeSceneLoad();
 DemoScene.Build(context);
 
-var host = new DesktopHost(context, new DesktopOptions { Title = GameInfo.Title, MaxFrames = frames, ScreenshotPath = screenshot });
+var host = new DesktopHost(context, new DesktopOptions { Title = GameInfo.Title, MaxFrames = frames, ScreenshotPath = screenshot, FixedFrameDelta = fixedDelta });
+if (control)
+{
+    ScriptedControl.Attach(context, host, Console.In, Console.Out);
+}
+
 host.WindowOpened += h =>
 {
     h.AddOverlay(new InterfaceOverlay(assets));
