@@ -34,6 +34,12 @@ public sealed record DesktopOptions
     /// time, so scripted runs and window tests see the same engine state whatever the machine's speed.
     /// </summary>
     public float? FixedFrameDelta { get; init; }
+
+    /// <summary>
+    /// For measuring: no frame-rate target and no vertical sync, whatever the game sets in
+    /// <see cref="GameTime.TargetFrameRate"/> and <see cref="GameTime.VSyncCount"/>.
+    /// </summary>
+    public bool Uncapped { get; init; }
 }
 
 /// <summary>
@@ -88,9 +94,24 @@ public sealed class DesktopHost
 
     public void RemoveWorldPass(IWorldRenderPass pass) => _passes.Remove(pass);
 
-    public void AddOverlay(IOverlayRenderer overlay) => InsertByOrder(_overlays, overlay ?? throw new ArgumentNullException(nameof(overlay)), static o => o.Order);
+    /// <summary>Adds an overlay; one that also draws in the world (the interface toolkit's world canvases) joins the world passes too.</summary>
+    public void AddOverlay(IOverlayRenderer overlay)
+    {
+        InsertByOrder(_overlays, overlay ?? throw new ArgumentNullException(nameof(overlay)), static o => o.Order);
+        if (overlay is IWorldRenderPass pass && !_passes.Contains(pass))
+        {
+            AddWorldPass(pass);
+        }
+    }
 
-    public void RemoveOverlay(IOverlayRenderer overlay) => _overlays.Remove(overlay);
+    public void RemoveOverlay(IOverlayRenderer overlay)
+    {
+        _overlays.Remove(overlay);
+        if (overlay is IWorldRenderPass pass)
+        {
+            _passes.Remove(pass);
+        }
+    }
 
     /// <summary>Writes the next drawn frame to a PNG file; <paramref name="done"/> learns whether it worked.</summary>
     public void RequestScreenshot(string path, Action<bool>? done = null)
@@ -128,7 +149,7 @@ public sealed class DesktopHost
             flags |= ConfigFlags.Msaa4xHint;
         }
 
-        if (_context.Time.VSyncCount > 0)
+        if (_context.Time.VSyncCount > 0 && !Options.Uncapped)
         {
             flags |= ConfigFlags.VSyncHint;
         }
@@ -232,7 +253,11 @@ public sealed class DesktopHost
     private int ApplyFrameRate(int current)
     {
         int wanted = _context.Time.TargetFrameRate;
-        if (wanted <= 0)
+        if (Options.Uncapped)
+        {
+            wanted = 0; // raylib: no target
+        }
+        else if (wanted <= 0)
         {
             wanted = 60;
         }

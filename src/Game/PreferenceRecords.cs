@@ -31,7 +31,7 @@ internal static class PreferenceRecords
 
     /// <summary>
     /// Flushes the store when <paramref name="hasChange"/> is set and clears it once the flush went through. A flush
-    /// error reaches the caller and, like a store that may not write (another running copy), keeps the mark.
+    /// that did not reach the disk (a store that may not write, a full disk) keeps the mark.
     /// </summary>
     public static void FlushIfChanged(object gate, ref bool hasChange)
     {

@@ -1,13 +1,17 @@
 using System.Globalization;
+using PlinthCommon.Domain;
 using Volkari.Desktop;
 using Volkari.Engine;
 using Volkari.Engine.Raylib;
 using Volkari.Engine.Raylib.UI;
 using Volkari.Game;
+using Volkari.Game.Content;
 
 const int UsageError = 64;
+const int ExitBrokenAssets = 65;
 string? screenshot = null;
 int frames = 0;
+bool uncapped = false;
 bool control = false;
 float? fixedDelta = null;
 for (int i = 0; i < args.Length; i++)
@@ -16,6 +20,9 @@ for (int i = 0; i < args.Length; i++)
     {
         case "--screenshot" when i + 1 < args.Length:
             screenshot = args[++i];
+            break;
+        case "--uncapped":
+            uncapped = true;
             break;
         case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out frames) && frames > 0:
             i++;
@@ -29,7 +36,7 @@ for (int i = 0; i < args.Length; i++)
             i++;
             break;
         default:
-            Console.Error.WriteLine($"Unknown or incomplete argument '{args[i]}'. Usage: Volkari.Desktop [--frames N [--screenshot FILE.png]] [--fixed-delta SECONDS] [--control]");
+            Console.Error.WriteLine($"Unknown or incomplete argument '{args[i]}'. Usage: Volkari.Desktop [--uncapped] [--frames N [--screenshot FILE.png]] [--fixed-delta SECONDS] [--control]");
             return UsageError;
     }
 }
@@ -46,26 +53,24 @@ using var context = new EngineContext(new EngineOptions { AssetsDirectory = asse
 EngineContext.Current = context;
 // the start-up step: clock settings and the vendor services, which start without holding up the first frame
 Volkari.Application.ApplicationInitializer.OnBeforeSceneLoad();
-DemoScene.Build(context);
 
-var host = new DesktopHost(context, new DesktopOptions { Title = GameInfo.Title, MaxFrames = frames, ScreenshotPath = screenshot, FixedFrameDelta = fixedDelta });
+var stages = context.Assets.Load<StageInfoRepository>(StageInfoRepository.AssetName);
+if (stages is null)
+{
+    Console.Error.WriteLine($"The stage list '{StageInfoRepository.AssetName}' is missing or broken under {assets}; see the log above.");
+    return ExitBrokenAssets;
+}
+
+GameSceneContent.Register(context, GameSceneTemplates.Shipped(context), stages);
+context.Scenes.Load(GameSceneContent.SceneName);
+
+var host = new DesktopHost(context, new DesktopOptions { Title = GameInfo.Title, MaxFrames = frames, ScreenshotPath = screenshot, Uncapped = uncapped, FixedFrameDelta = fixedDelta });
 if (control)
 {
     ScriptedControl.Attach(context, host, Console.In, Console.Out);
 }
 
-host.WindowOpened += h =>
-{
-    h.AddOverlay(new InterfaceOverlay(assets));
-    try
-    {
-        h.AddOverlay(new TitleOverlay(GameFont.LoadDefault(assets, 64)));
-    }
-    catch (Exception ex) when (ex is FileNotFoundException or InvalidDataException)
-    {
-        context.Log.Error("The interface font is missing or broken; text will not be drawn", ex);
-    }
-};
+host.WindowOpened += h => h.AddOverlay(new InterfaceOverlay(assets));
 
 int code = host.Run();
 if (code == DesktopHost.ExitOk && screenshot is not null)

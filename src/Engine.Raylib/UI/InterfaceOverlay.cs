@@ -3,7 +3,6 @@ using Raylib_cs;
 using Volkari.Engine.UI;
 using static Raylib_cs.Raylib;
 using EngineColor = Volkari.Engine.Color;
-using EngineRect = Volkari.Engine.Rect;
 using EngineText = Volkari.Engine.UI.Text;
 using EngineImage = Volkari.Engine.UI.Image;
 using RlFont = Raylib_cs.Font;
@@ -11,20 +10,28 @@ using RlFont = Raylib_cs.Font;
 namespace Volkari.Engine.Raylib.UI;
 
 /// <summary>
-/// Draws every root canvas over the 3D scene, bottom to top in the interface's draw order: images (colour,
-/// rounded corners, textures), outlined text and interface particles. Element rectangles are drawn as the
-/// screen box of their projected corners, so rotated elements draw unrotated. Fonts load from the assets
-/// folder at the pixel size each text needs and are kept for reuse.
+/// Draws every screen canvas over the 3D scene, bottom to top in the interface's draw order, and, as a world
+/// pass inside each camera's 3D pass, the world-space canvases that camera sees: images (colour, rounded corners,
+/// textures), outlined text and interface particles. Element rectangles are drawn as the box of their corners
+/// (on screen, or in the canvas's plane), so rotated elements draw unrotated. Fonts load from the assets folder at
+/// the pixel size each text needs and are kept for reuse.
+/// <para>World canvases face the camera (its right and up axes), are tested against the scene's depth without
+/// writing it, and are drawn farthest first so nearer labels lie on top.</para>
 /// </summary>
-public sealed class InterfaceOverlay : IOverlayRenderer, IDisposable
+public sealed class InterfaceOverlay : IOverlayRenderer, IWorldRenderPass, IDisposable
 {
     public const int DefaultOrder = 100;
+
+    /// <summary>Where world canvases draw among the world passes: after particles (100), before debug shapes (900).</summary>
+    public const int WorldPassOrder = 150;
     private const int MaxFonts = 24;
     private const float LineSpacing = 1.15f;
 
     private readonly string _assetsDirectory;
     private readonly List<Canvas> _canvases = new();
     private readonly List<Graphic> _graphics = new(128);
+    private readonly List<Canvas> _worldCanvases = new();
+    private readonly List<(Canvas Canvas, float Distance)> _worldOrder = new();
     private readonly Dictionary<(string Path, int Size), FontEntry> _fonts = new();
     private readonly HashSet<string> _brokenFonts = new();
     private readonly GpuCache _gpu = new();
@@ -37,6 +44,8 @@ public sealed class InterfaceOverlay : IOverlayRenderer, IDisposable
     }
 
     public int Order { get; }
+
+    int IWorldRenderPass.Order => WorldPassOrder;
 
     public void DrawOverlay(EngineContext context, Screen screen)
     {
@@ -51,36 +60,109 @@ public sealed class InterfaceOverlay : IOverlayRenderer, IDisposable
         for (int c = 0; c < _canvases.Count; c++)
         {
             var canvas = _canvases[c];
-            var camera = canvas.EventCamera;
-            UISystem.GetGraphicsInDrawOrder(canvas, _graphics);
-            for (int i = 0; i < _graphics.Count; i++)
-            {
-                var g = _graphics[i];
-                try
-                {
-                    switch (g)
-                    {
-                        case EngineImage image:
-                            DrawImage(image, camera, screen);
-                            break;
-                        case EngineText text:
-                            DrawText(context, text, camera, screen);
-                            break;
-                        case UIParticles particles:
-                            DrawParticles(particles, camera, screen);
-                            break;
-                    }
-                }
-                catch (Exception ex) when (ex is not OutOfMemoryException)
-                {
-                    context.Log.Error($"Could not draw {g.GetType().Name} '{g.Name}'", ex);
-                }
-            }
+            DrawGraphics(context, canvas, Projector.ForScreen(canvas.EventCamera, screen));
         }
 
         _graphics.Clear();
         _canvases.Clear();
         _gpu.Sweep();
+    }
+
+    /// <summary>The world-space canvases <paramref name="camera"/> sees, in its 3D pass.</summary>
+    public void Draw(EngineContext context, Rendering.Camera camera)
+    {
+        var ui = context.FindSystem<UISystem>();
+        if (ui is null)
+        {
+            return;
+        }
+
+        ui.GetWorldCanvases(_worldCanvases);
+        if (_worldCanvases.Count == 0)
+        {
+            return;
+        }
+
+        var ct = camera.Transform;
+        var eye = ct.Position;
+        var forward = ct.Forward;
+        var frustum = camera.Frustum;
+        int mask = camera.CullingMask;
+        for (int i = 0; i < _worldCanvases.Count; i++)
+        {
+            var canvas = _worldCanvases[i];
+            if ((mask & canvas.SceneObject.LayerMask) == 0)
+            {
+                continue;
+            }
+
+            var t = canvas.Transform;
+            var size = canvas.RectTransform.Size * new Vector2(t.LossyScale.X, t.LossyScale.Y);
+            // a sphere round the pivot as long as the whole diagonal holds the canvas for any pivot
+            var origin = t.Position;
+            float reach = size.Length();
+            if (!frustum.Intersects(new Bounds(origin, new Vector3(reach))))
+            {
+                continue;
+            }
+
+            float distance = Vector3.Dot(origin - eye, forward);
+            // farthest first; insertion sort keeps it allocation-free and stable
+            int j = _worldOrder.Count;
+            _worldOrder.Add(default);
+            while (j > 0 && _worldOrder[j - 1].Distance < distance)
+            {
+                _worldOrder[j] = _worldOrder[j - 1];
+                j--;
+            }
+
+            _worldOrder[j] = (canvas, distance);
+        }
+
+        _worldCanvases.Clear();
+        if (_worldOrder.Count == 0)
+        {
+            return;
+        }
+
+        var screen = context.GetSystem<Screen>();
+        // screen pixels per world unit at distance 1 (perspective) or anywhere (orthographic)
+        float pixelsPerUnit = camera.Orthographic
+            ? screen.Height / (2f * camera.OrthographicSize)
+            : screen.Height / (2f * MathF.Tan(camera.FieldOfView * 0.5f * Rotations.Deg2Rad));
+        var right = ct.Right;
+        var up = ct.Up;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < _worldOrder.Count; i++)
+        {
+            var (canvas, distance) = _worldOrder[i];
+            var t = canvas.Transform;
+            var scale = t.LossyScale;
+            var origin = t.Position;
+            // canvas units (y down, as raylib's 2D calls lay them out) onto the camera-facing plane through the
+            // canvas's pivot; the 2D calls' own depth value (z) is dropped
+            var r = right * scale.X;
+            var d = -up * scale.Y;
+            var plane = new Matrix4x4(
+                r.X, r.Y, r.Z, 0f,
+                d.X, d.Y, d.Z, 0f,
+                0f, 0f, 0f, 0f,
+                origin.X, origin.Y, origin.Z, 1f);
+            float pixels = (camera.Orthographic ? pixelsPerUnit : pixelsPerUnit / MathF.Max(distance, camera.NearClipPlane)) * scale.Y;
+            Rlgl.PushMatrix();
+            Rlgl.MultMatrixf(Matrix4x4.Transpose(plane));
+            DrawGraphics(context, canvas, Projector.ForWorld(t.WorldToLocalMatrix, pixels));
+            Rlgl.PopMatrix();
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        _worldOrder.Clear();
+        _graphics.Clear();
     }
 
     public void Dispose()
@@ -99,7 +181,35 @@ public sealed class InterfaceOverlay : IOverlayRenderer, IDisposable
         _fonts.Clear();
     }
 
-    private void DrawImage(EngineImage image, Rendering.Camera? camera, Screen screen)
+    private void DrawGraphics(EngineContext context, Canvas canvas, in Projector projector)
+    {
+        UISystem.GetGraphicsInDrawOrder(canvas, _graphics);
+        for (int i = 0; i < _graphics.Count; i++)
+        {
+            var g = _graphics[i];
+            try
+            {
+                switch (g)
+                {
+                    case EngineImage image:
+                        DrawImage(image, projector);
+                        break;
+                    case EngineText text:
+                        DrawText(context, text, projector);
+                        break;
+                    case UIParticles particles:
+                        DrawParticles(particles, projector);
+                        break;
+                }
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                context.Log.Error($"Could not draw {g.GetType().Name} '{g.Name}'", ex);
+            }
+        }
+    }
+
+    private void DrawImage(EngineImage image, in Projector projector)
     {
         var color = image.DrawColor;
         if (color.A <= 0f)
@@ -108,7 +218,7 @@ public sealed class InterfaceOverlay : IOverlayRenderer, IDisposable
         }
 
         var rect = image.RectTransform;
-        var box = ToTopLeft(RectSpace.ScreenRect(rect, camera), screen);
+        var box = projector.Box(rect);
         if (box.Width <= 0 || box.Height <= 0)
         {
             return;
@@ -136,7 +246,7 @@ public sealed class InterfaceOverlay : IOverlayRenderer, IDisposable
         }
     }
 
-    private void DrawText(EngineContext context, EngineText text, Rendering.Camera? camera, Screen screen)
+    private void DrawText(EngineContext context, EngineText text, in Projector projector)
     {
         var content = text.Content;
         var color = text.DrawColor;
@@ -146,10 +256,24 @@ public sealed class InterfaceOverlay : IOverlayRenderer, IDisposable
         }
 
         var rect = text.RectTransform;
-        var box = ToTopLeft(RectSpace.ScreenRect(rect, camera), screen);
+        var box = projector.Box(rect);
         float k = PixelsPerUnit(rect, box);
-        int size = Math.Clamp((int)MathF.Round(text.FontSize * k), 4, 400);
-        if (!TryGetFont(context, text.Font.AssetPath, size, out var font))
+        float size;
+        int fontPixels;
+        if (projector.InWorld)
+        {
+            // glyphs are drawn in canvas units from a font loaded near the size they cover on screen, in steps,
+            // so that a label walking towards the camera does not load a font every frame
+            size = text.FontSize * k;
+            fontPixels = FontStep(size * projector.PixelsPerBoxUnit);
+        }
+        else
+        {
+            fontPixels = Math.Clamp((int)MathF.Round(text.FontSize * k), 4, 400);
+            size = fontPixels;
+        }
+
+        if (!TryGetFont(context, text.Font.AssetPath, fontPixels, out var font))
         {
             return;
         }
@@ -166,16 +290,24 @@ public sealed class InterfaceOverlay : IOverlayRenderer, IDisposable
             float total = lineHeight * lines.Length;
             for (int i = 0; i < lines.Length; i++)
             {
-                DrawLine(font, lines[i], box, text.Alignment, size, outline, outlineTint, tint, total, i * lineHeight);
+                DrawLine(font, lines[i], box, text.Alignment, size, outline, outlineTint, tint, total, i * lineHeight, !projector.InWorld);
             }
         }
         else
         {
-            DrawLine(font, content, box, text.Alignment, size, outline, outlineTint, tint, size, 0f);
+            DrawLine(font, content, box, text.Alignment, size, outline, outlineTint, tint, size, 0f, !projector.InWorld);
         }
     }
 
-    private static void DrawLine(RlFont font, string line, Rectangle box, TextAnchor alignment, int size, float outline, Raylib_cs.Color outlineTint, Raylib_cs.Color tint, float blockHeight, float lineOffset)
+    /// <summary>A font size at or above <paramref name="pixels"/>, from a short ladder of sizes.</summary>
+    private static int FontStep(float pixels)
+    {
+        int p = (int)MathF.Ceiling(Math.Clamp(pixels, 8f, 160f));
+        int step = p <= 16 ? 2 : p <= 32 ? 4 : p <= 64 ? 8 : 16;
+        return (p + step - 1) / step * step;
+    }
+
+    private static void DrawLine(RlFont font, string line, Rectangle box, TextAnchor alignment, float size, float outline, Raylib_cs.Color outlineTint, Raylib_cs.Color tint, float blockHeight, float lineOffset, bool snapToPixels)
     {
         float spacing = size / 24f;
         var measure = MeasureTextEx(font, line, size, spacing);
@@ -193,8 +325,8 @@ public sealed class InterfaceOverlay : IOverlayRenderer, IDisposable
             1 => box.Y + ((box.Height - blockHeight) * 0.5f),
             _ => box.Y + box.Height - blockHeight,
         };
-        var pos = new Vector2(MathF.Round(x), MathF.Round(top + lineOffset));
-        if (outline >= 0.5f && outlineTint.A > 0)
+        var pos = snapToPixels ? new Vector2(MathF.Round(x), MathF.Round(top + lineOffset)) : new Vector2(x, top + lineOffset);
+        if (outline >= (snapToPixels ? 0.5f : 0.01f * size) && outlineTint.A > 0)
         {
             for (int d = 0; d < 8; d++)
             {
@@ -206,7 +338,7 @@ public sealed class InterfaceOverlay : IOverlayRenderer, IDisposable
         DrawTextEx(font, line, pos, size, spacing, tint);
     }
 
-    private void DrawParticles(UIParticles particles, Rendering.Camera? camera, Screen screen)
+    private void DrawParticles(UIParticles particles, in Projector projector)
     {
         int n = particles.ParticleCount;
         if (n == 0)
@@ -218,8 +350,8 @@ public sealed class InterfaceOverlay : IOverlayRenderer, IDisposable
         var t = particles.Transform;
         var rect = particles.RectTransform;
         _ = rect.Rect; // brings the layout up to date
-        var origin = RectSpace.WorldToScreen(camera, t.TransformPoint(Vector3.Zero));
-        var unitX = RectSpace.WorldToScreen(camera, t.TransformPoint(Vector3.UnitX));
+        var origin = projector.Point(t.TransformPoint(Vector3.Zero));
+        var unitX = projector.Point(t.TransformPoint(Vector3.UnitX));
         float k = Vector2.Distance(origin, unitX);
         Raylib_cs.Texture2D? gpu = particles.Texture is { IsDestroyed: false } tex ? _gpu.GetTexture(tex) : null;
         for (int i = 0; i < n; i++)
@@ -231,8 +363,7 @@ public sealed class InterfaceOverlay : IOverlayRenderer, IDisposable
                 continue;
             }
 
-            var s = RectSpace.WorldToScreen(camera, t.TransformPoint(new Vector3(p.Position, 0f)));
-            var centre = new Vector2(s.X, screen.Height - s.Y);
+            var centre = projector.Point(t.TransformPoint(new Vector3(p.Position, 0f)));
             float size = particles.SizeOf(p) * k;
             var tint = color.ToRaylib();
             if (gpu is { } g)
@@ -317,7 +448,63 @@ public sealed class InterfaceOverlay : IOverlayRenderer, IDisposable
         return size.X > 1e-3f ? box.Width / size.X : rect.RootCanvas?.ScaleFactor ?? 1f;
     }
 
-    private static Rectangle ToTopLeft(EngineRect r, Screen screen) => new(r.X, screen.Height - r.YMax, r.Width, r.Height);
+    /// <summary>
+    /// Where a canvas's elements land in the coordinates raylib's 2D calls get: top-left screen pixels for screen
+    /// canvases, canvas units with y down (in the camera-facing plane the world pass has set up) for world ones.
+    /// </summary>
+    private readonly struct Projector
+    {
+        private readonly Rendering.Camera? _camera;
+        private readonly Screen? _screen;
+        private readonly Matrix4x4 _worldToCanvas;
+
+        private Projector(Rendering.Camera? camera, Screen? screen, Matrix4x4 worldToCanvas, float pixelsPerBoxUnit, bool inWorld)
+        {
+            _camera = camera;
+            _screen = screen;
+            _worldToCanvas = worldToCanvas;
+            PixelsPerBoxUnit = pixelsPerBoxUnit;
+            InWorld = inWorld;
+        }
+
+        public bool InWorld { get; }
+
+        /// <summary>Screen pixels one unit of these coordinates covers (about, for world canvases).</summary>
+        public float PixelsPerBoxUnit { get; }
+
+        public static Projector ForScreen(Rendering.Camera? camera, Screen screen) => new(camera, screen, default, 1f, inWorld: false);
+
+        public static Projector ForWorld(Matrix4x4 worldToCanvas, float pixelsPerCanvasUnit) => new(null, null, worldToCanvas, pixelsPerCanvasUnit, inWorld: true);
+
+        public Rectangle Box(RectTransform rect)
+        {
+            if (!InWorld)
+            {
+                var r = RectSpace.ScreenRect(rect, _camera);
+                return new Rectangle(r.X, _screen!.Height - r.YMax, r.Width, r.Height);
+            }
+
+            var local = rect.Rect;
+            var m = rect.Transform.LocalToWorldMatrix * _worldToCanvas;
+            var a = Vector3.Transform(new Vector3(local.XMin, local.YMin, 0f), m);
+            var b = Vector3.Transform(new Vector3(local.XMax, local.YMax, 0f), m);
+            float xMin = MathF.Min(a.X, b.X), xMax = MathF.Max(a.X, b.X);
+            float yMin = MathF.Min(a.Y, b.Y), yMax = MathF.Max(a.Y, b.Y);
+            return new Rectangle(xMin, -yMax, xMax - xMin, yMax - yMin);
+        }
+
+        public Vector2 Point(Vector3 world)
+        {
+            if (!InWorld)
+            {
+                var s = RectSpace.WorldToScreen(_camera, world);
+                return new Vector2(s.X, _screen!.Height - s.Y);
+            }
+
+            var c = Vector3.Transform(world, _worldToCanvas);
+            return new Vector2(c.X, -c.Y);
+        }
+    }
 
     private sealed class FontEntry
     {

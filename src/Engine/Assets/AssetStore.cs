@@ -5,7 +5,8 @@ namespace Volkari.Engine.Assets;
 /// <summary>
 /// Data assets loaded by name from the assets folder shipped next to the game: "Name" is the record JSON
 /// file "Name.json" (subfolders with '/'). The first load of a name is cached until the asset is unloaded.
-/// A missing asset loads as null with a warning; a malformed one loads as null with an error in the log.
+/// A missing asset loads as null with a warning; a malformed one (not readable, or refused by the asset's own
+/// <see cref="DataAsset.Validate"/>) loads as null with an error in the log.
 /// Template names inside an asset resolve through the context's <see cref="TemplateRegistry"/>.
 /// </summary>
 public sealed class AssetStore
@@ -69,8 +70,10 @@ public sealed class AssetStore
             {
                 throw new RecordJsonException("the file holds no record");
             }
+
+            asset.CheckAfterLoad();
         }
-        catch (Exception ex) when (ex is RecordJsonException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is RecordJsonException or AssetValidationException or IOException or UnauthorizedAccessException)
         {
             _log.Error($"Asset '{name}' ({path}) cannot be loaded: {ex.Message}");
             return null;

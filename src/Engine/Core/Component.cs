@@ -19,6 +19,9 @@ public abstract class Component : EngineObject
 {
     private bool _enabled = true;
     private CancellationTokenSource? _destroyCts;
+    private CancellationTokenSource? _disableCts;
+    private bool _wasLive;
+    private DisposeHooks? _disposeHooks;
 
     internal bool Woke;
     internal bool Started;
@@ -74,6 +77,27 @@ public abstract class Component : EngineObject
 
             _destroyCts ??= new CancellationTokenSource();
             return _destroyCts.Token;
+        }
+    }
+
+    /// <summary>
+    /// Cancelled when this component stops being enabled and active (switched off, its object deactivated, or
+    /// destroyed), right after <see cref="OnDisabled"/>. Each enabled period has its own token: read again after
+    /// re-enabling, it is a fresh one. Read before the component was ever enabled (while it is built, in
+    /// <see cref="OnWake"/>) it is the token of the first period; read while switched off after that, or once
+    /// destroyed, it is already cancelled.
+    /// </summary>
+    public CancellationToken DisableCancellationToken
+    {
+        get
+        {
+            if (IsDestroyed || (!Live && _wasLive))
+            {
+                return new CancellationToken(true);
+            }
+
+            _disableCts ??= new CancellationTokenSource();
+            return _disableCts.Token;
         }
     }
 
@@ -144,6 +168,7 @@ public abstract class Component : EngineObject
         if (want)
         {
             Live = true;
+            _wasLive = true;
             runner.Register(this);
             Invoke(static c => c.OnEnabled());
             if (!Started)
@@ -161,6 +186,27 @@ public abstract class Component : EngineObject
             }
 
             Invoke(static c => c.OnDisabled());
+            CancelDisableToken();
+        }
+    }
+
+    private void CancelDisableToken()
+    {
+        var cts = _disableCts;
+        if (cts is null)
+        {
+            return;
+        }
+
+        // the next period gets a fresh source; cancelling may run continuations that re-enable this component
+        _disableCts = null;
+        try
+        {
+            cts.Cancel();
+        }
+        catch (AggregateException ex)
+        {
+            Context.Log.Error($"A disable-cancellation callback of {GetType().Name} failed", ex);
         }
     }
 
@@ -217,9 +263,27 @@ public abstract class Component : EngineObject
         MarkDestroyedInternal();
     }
 
+    /// <summary>How many bound disposables this component holds (tests).</summary>
+    internal int BoundDisposableCount => _disposeHooks?.Count ?? 0;
+
+    /// <summary>Binds a disposable to this component's life; at once disposed when it is already destroyed.</summary>
+    internal void BindDisposable(IDisposable disposable)
+    {
+        if (IsDestroyed)
+        {
+            disposable.Dispose();
+            return;
+        }
+
+        (_disposeHooks ??= new DisposeHooks()).Add(disposable);
+    }
+
     internal void MarkDestroyedInternal()
     {
         IsDestroyed = true;
+        _disposeHooks?.DisposeAll(this);
+        // a token handed out before the first enable ends here if that enable never came
+        CancelDisableToken();
         if (_destroyCts is not null)
         {
             try

@@ -70,6 +70,13 @@ public sealed class InputActionAsset : EngineObject, IInputActionCollection
     {
         ArgumentNullException.ThrowIfNull(json);
         var asset = new InputActionAsset(context ?? EngineContext.Current);
+        int broken = BrokenSurrogateAt(json);
+        if (broken >= 0)
+        {
+            // the parser would raise the transcoder's own error, which names no place
+            throw new InputActionException($"The action description is not valid text: a broken surrogate pair at character {broken} (counted from 0).");
+        }
+
         JsonDocument doc;
         try
         {
@@ -82,6 +89,8 @@ public sealed class InputActionAsset : EngineObject, IInputActionCollection
 
         using (doc)
         {
+            // an escaped surrogate (\ud800) that breaks a pair passes the parser; only decoding finds it
+            CheckText(doc.RootElement, "$");
             new Reader(asset).Read(doc.RootElement);
         }
 
@@ -257,6 +266,64 @@ public sealed class InputActionAsset : EngineObject, IInputActionCollection
     }
 
     /// <summary>Builds the asset from the parsed document, checking everything on the way.</summary>
+    private static int BrokenSurrogateAt(string text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                i++;
+            }
+            else if (char.IsSurrogate(c))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    private static void CheckText(JsonElement e, string path)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.String:
+                Decode(() => e.GetString(), $"the text at {path}");
+                break;
+            case JsonValueKind.Array:
+                int i = 0;
+                foreach (var item in e.EnumerateArray())
+                {
+                    CheckText(item, $"{path}[{i++}]");
+                }
+
+                break;
+            case JsonValueKind.Object:
+                int m = 0;
+                foreach (var p in e.EnumerateObject())
+                {
+                    var name = Decode(() => p.Name, $"the name of member {m} of {path}");
+                    CheckText(p.Value, $"{path}.{name}");
+                    m++;
+                }
+
+                break;
+        }
+    }
+
+    private static string? Decode(Func<string?> read, string where)
+    {
+        try
+        {
+            return read();
+        }
+        catch (InvalidOperationException ex)
+        {
+            throw new InputActionException($"Action description: {where} is not valid text (a broken surrogate pair: {ex.Message}).", ex);
+        }
+    }
+
     private sealed class Reader
     {
         private readonly InputActionAsset _asset;

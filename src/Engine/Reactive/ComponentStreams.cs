@@ -24,18 +24,16 @@ public static class ComponentStreams
         return new ComponentTickObservable(component, physics: false);
     }
 
-    /// <summary>Disposes <paramref name="disposable"/> when <paramref name="component"/> is destroyed (at once if it already is).</summary>
+    /// <summary>
+    /// Disposes <paramref name="disposable"/> when <paramref name="component"/> is destroyed (at once if it already is),
+    /// just before its destroy token is cancelled. A subscription disposed earlier is let go at the component's next
+    /// binding, so binding and disposing again and again does not pile up (see <c>DisposeHooks</c>).
+    /// </summary>
     public static T AddTo<T>(this T disposable, Component component) where T : IDisposable
     {
         ArgumentNullException.ThrowIfNull(disposable);
         ArgumentNullException.ThrowIfNull(component);
-        if (component.IsDestroyed)
-        {
-            disposable.Dispose();
-            return disposable;
-        }
-
-        component.DestroyCancellationToken.UnsafeRegister(static s => ((IDisposable)s!).Dispose(), disposable);
+        component.BindDisposable(disposable);
         return disposable;
     }
 

@@ -8,13 +8,18 @@ namespace Volkari.Engine.Storage;
 /// The game's key-value preferences: text, integer and float values kept in memory and written to one file
 /// in the data directory only by an explicit <see cref="Flush"/>.
 /// <para>
-/// A flush is atomic and durable: the previous generation is kept as "name.bak", the new content is written
-/// to a temporary file, pushed to disk and renamed over the old one. Loading falls back to the backup when
+/// A flush is atomic and durable: the previous generation becomes "name.bak" without a copy of its bytes (a
+/// second name of the same file, or a rename where the file system has no hard links), the new content is
+/// written to a temporary file, pushed to disk and renamed over the old one. So a save needs room for the new
+/// content only, and a full disk never costs the last good generation. Loading falls back to the backup when
 /// the file is damaged; files that cannot be read are moved aside under a dated name, never deleted.
 /// </para>
 /// <para>
 /// A lock file held while the store is open keeps a second running copy of the game from writing: that copy
-/// reads the values, keeps its changes in memory, and every <see cref="Flush"/> of it writes nothing.
+/// reads the values, keeps its changes in memory, and every <see cref="Flush"/> of it writes nothing. Before
+/// each write the store checks that the lock file at the path is still the one it holds; when the data
+/// directory was removed or replaced meanwhile it makes it again and takes the lock again, or stops writing
+/// when another copy holds it or saved there.
 /// </para>
 /// Main thread only.
 /// </summary>
@@ -28,8 +33,11 @@ public sealed class PreferenceStore : IDisposable
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
     private readonly EngineLog _log;
     private FileStream? _lock;
+    private (ulong Device, ulong File)? _lockIdentity;
     private byte[]? _lastWritten;
     private bool _readOnlyReported;
+    private string? _lastFailure;
+    private bool _lockLost;
     private bool _disposed;
 
     /// <param name="directory">Data directory; created when missing.</param>
@@ -43,17 +51,14 @@ public sealed class PreferenceStore : IDisposable
         Directory = Path.GetFullPath(directory);
         FilePath = Path.Combine(Directory, fileName);
         BackupPath = FilePath + ".bak";
+        LockPath = FilePath + ".lock";
         try
         {
-            System.IO.Directory.CreateDirectory(Directory);
-            _lock = new FileStream(FilePath + ".lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            TakeLock();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // a plain IOException on an existing lock file is the lock itself (the OS says "in use")
-            ReadOnlyReason = ex.GetType() == typeof(IOException) && File.Exists(FilePath + ".lock")
-                ? "another running copy of the game holds the preference store"
-                : $"the preference store cannot be opened for writing ({ex.Message})";
+            ReadOnlyReason = WhyNotWritable(ex);
             _log.Warning($"Preferences in {Directory} are read-only: {ReadOnlyReason}. Changes made in this copy will not be saved.");
         }
 
@@ -66,8 +71,10 @@ public sealed class PreferenceStore : IDisposable
 
     public string BackupPath { get; }
 
+    private string LockPath { get; }
+
     /// <summary>True when this store may not write (see <see cref="ReadOnlyReason"/>); its changes stay in memory.</summary>
-    public bool IsReadOnly => _lock is null;
+    public bool IsReadOnly => _lock is null && !_lockLost;
 
     public string? ReadOnlyReason { get; private set; }
 
@@ -125,14 +132,21 @@ public sealed class PreferenceStore : IDisposable
     }
 
     /// <summary>
-    /// Writes every value to disk (atomic and durable, see the class). False, with one warning, when this copy
-    /// may not write; IO failures are raised.
+    /// Writes every value to disk (atomic and durable, see the class). False, and never an exception, when the
+    /// values did not reach the disk: this copy may not write (one warning), or the write failed (a full disk,
+    /// a file system gone read-only; one warning per new reason). The last good generation stays on disk.
     /// </summary>
     public bool Flush()
     {
         ThrowIfDisposed();
-        if (IsReadOnly)
+        string? notNow = null;
+        if (IsReadOnly || !LockStillGuardsPath(out notNow))
         {
+            if (notNow is not null)
+            {
+                return Failed(notNow);
+            }
+
             if (!_readOnlyReported)
             {
                 _readOnlyReported = true;
@@ -142,16 +156,33 @@ public sealed class PreferenceStore : IDisposable
             return false;
         }
 
-        var bytes = Serialize();
-        if (_lastWritten is not null)
+        try
         {
-            DurableFile.Replace(BackupPath, _lastWritten);
+            var bytes = Serialize();
+            // the previous generation gets the backup's name before the new one is written: its bytes stay
+            // where they are and the old backup's room is free for the new file
+            bool kept = !File.Exists(FilePath) || DurableFile.TryKeepAs(FilePath, BackupPath);
+            DurableFile.Replace(FilePath, bytes, moveOldTo: kept ? null : BackupPath);
+            _lastWritten = bytes;
+            _lastFailure = null;
+            FlushCount++;
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return Failed(WhyNotWritable(ex));
+        }
+    }
+
+    private bool Failed(string reason)
+    {
+        if (reason != _lastFailure)
+        {
+            _lastFailure = reason;
+            _log.Warning($"Preferences were not saved: {reason}. The last saved values are kept on disk.");
         }
 
-        DurableFile.Replace(FilePath, bytes);
-        _lastWritten = bytes;
-        FlushCount++;
-        return true;
+        return false;
     }
 
     /// <summary>Releases the lock file. Unflushed changes are dropped.</summary>
@@ -175,13 +206,107 @@ public sealed class PreferenceStore : IDisposable
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
 
+    private void TakeLock()
+    {
+        DurableFile.CreateDirectory(Directory);
+        _lock = new FileStream(LockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        _lockIdentity = DurableFile.IdentityOf(_lock.SafeFileHandle);
+    }
+
+    /// <summary>
+    /// True when the lock file at the path is the one this store holds. When the data directory was removed
+    /// or replaced, the directory is made again and the lock taken again; when another copy holds it, or saved
+    /// there meanwhile, the store becomes read-only (false). When the directory cannot be made again now (a
+    /// file in its place), the flush fails with <paramref name="notNow"/> and the next one tries again.
+    /// </summary>
+    private bool LockStillGuardsPath(out string? notNow)
+    {
+        notNow = null;
+        if (_lock is not null && File.Exists(LockPath) && (_lockIdentity is null || DurableFile.IdentityOf(LockPath) == _lockIdentity))
+        {
+            return true;
+        }
+
+        _lock?.Dispose();
+        _lock = null;
+        _lockIdentity = null;
+        _lockLost = true;
+        try
+        {
+            TakeLock();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _lock?.Dispose();
+            _lock = null;
+            if (IsHeldByAnotherCopy(ex))
+            {
+                _lockLost = false;
+                ReadOnlyReason = "the data directory was removed or replaced while the game ran, and another running copy of the game now holds the preference store";
+            }
+            else
+            {
+                notNow = $"the data directory was removed or replaced while the game ran and cannot be made again now ({WhyNotWritable(ex)})";
+            }
+
+            return false;
+        }
+
+        if (File.Exists(FilePath) && !SameBytes(FilePath, _lastWritten))
+        {
+            // another copy saved there while this one had no lock: writing would discard its save
+            _lock!.Dispose();
+            _lock = null;
+            _lockLost = false;
+            ReadOnlyReason = "the data directory was replaced while the game ran, and another copy of the game saved there meanwhile";
+            return false;
+        }
+
+        _lockLost = false;
+        _log.Warning($"The data directory {Directory} was removed or replaced while the game ran; it is used again and the preferences are saved there.");
+        return true;
+    }
+
+    private static bool SameBytes(string path, byte[]? bytes)
+    {
+        try
+        {
+            return bytes is not null && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    // the lock refused: "would block" (Linux, macOS) or a sharing or lock violation (Windows)
+    private static bool IsHeldByAnotherCopy(Exception ex) =>
+        ex is IOException { HResult: 11 or 35 or unchecked((int)0x80070020) or unchecked((int)0x80070021) };
+
+    private string WhyNotWritable(Exception ex)
+    {
+        if (IsHeldByAnotherCopy(ex))
+        {
+            return "another running copy of the game holds the preference store";
+        }
+
+        // EROFS; ENOSPC and EDQUOT
+        return ex.HResult switch
+        {
+            30 => $"the data directory {Directory} is on a read-only file system ({ex.Message})",
+            28 or 122 or unchecked((int)0x80070070) => $"the disk is full ({ex.Message})",
+            _ when ex is UnauthorizedAccessException => $"the data directory {Directory} may not be written ({ex.Message})",
+            _ => $"the preference store cannot be written ({ex.Message})",
+        };
+    }
+
     private void Load()
     {
         if (!IsReadOnly)
         {
             // left by a flush that was cut short; the rename never happened, so they hold nothing we need
-            TryDelete(FilePath + ".tmp");
-            TryDelete(BackupPath + ".tmp");
+            DurableFile.TryDelete(FilePath + ".tmp");
+            DurableFile.TryDelete(BackupPath + ".tmp");
         }
 
         var main = TryRead(FilePath, out var mainBytes, out var mainError);
@@ -389,17 +514,6 @@ public sealed class PreferenceStore : IDisposable
         }
 
         return buffer.WrittenSpan.ToArray();
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-        }
     }
 
     private enum ReadResult

@@ -10,6 +10,14 @@ public enum CanvasRenderMode
 
     /// <summary>Placed <see cref="Canvas.PlaneDistance"/> in front of <see cref="Canvas.WorldCamera"/> and filling its view; without a camera it acts as an overlay.</summary>
     ScreenSpaceCamera,
+
+    /// <summary>
+    /// Placed by its own transform in the world (a child of what it labels) and drawn in the 3D pass of every camera
+    /// whose culling mask has its layer, hidden by the scene in front of it and turned to face the camera. Its
+    /// rectangle is its own <see cref="RectTransform.SizeDelta"/> in canvas units of <see cref="Canvas.WorldUnitsPerPixel"/>
+    /// world units each. It takes no pointer events.
+    /// </summary>
+    WorldSpace,
 }
 
 public enum CanvasScaleMode
@@ -49,9 +57,32 @@ public sealed class Canvas : Component
     private float _match;
     private float _constantScaleFactor = 1f;
     private float _planeDistance = 100f;
+    private float _worldUnitsPerPixel = 0.01f;
     private UISystem? _system;
+    private CanvasRenderMode _renderMode = CanvasRenderMode.ScreenSpaceOverlay;
 
-    public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpaceOverlay;
+    /// <summary>
+    /// How the canvas is placed and drawn. Switching a canvas to <see cref="CanvasRenderMode.WorldSpace"/> takes back
+    /// what a screen layout gave it: it stands at its parent's origin, unturned, 100 x 100 units with a centred pivot.
+    /// </summary>
+    public CanvasRenderMode RenderMode
+    {
+        get => _renderMode;
+        set
+        {
+            if (value == _renderMode)
+            {
+                return;
+            }
+
+            _renderMode = value;
+            if (value == CanvasRenderMode.WorldSpace)
+            {
+                Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+                SceneObject.GetComponent<RectTransform>()?.SetRootLayout(new Vector2(100f, 100f));
+            }
+        }
+    }
 
     /// <summary>Order among canvases of the same kind: higher lies on top.</summary>
     public int SortOrder { get; set; }
@@ -64,6 +95,16 @@ public sealed class Canvas : Component
     {
         get => _planeDistance;
         set => _planeDistance = value > 0 && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The plane distance must be a positive distance.");
+    }
+
+    /// <summary>
+    /// World units per canvas unit of a world-space canvas (default 0.01: a 100 x 16 bar is 1 x 0.16 world units).
+    /// The canvas keeps its local scale at this value, so a scaled parent scales it too.
+    /// </summary>
+    public float WorldUnitsPerPixel
+    {
+        get => _worldUnitsPerPixel;
+        set => _worldUnitsPerPixel = value > 0 && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The world size of a canvas unit must be positive.");
     }
 
     public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreen;
@@ -161,6 +202,18 @@ public sealed class Canvas : Component
     {
         if (!IsRootCanvas)
         {
+            return;
+        }
+
+        if (RenderMode == CanvasRenderMode.WorldSpace)
+        {
+            // placed and sized by its owner; only the unit size is the canvas's own
+            var unit = new Vector3(_worldUnitsPerPixel);
+            if (Transform.LocalScale != unit)
+            {
+                Transform.LocalScale = unit;
+            }
+
             return;
         }
 

@@ -25,14 +25,31 @@ public sealed partial class UISystem : EngineSystem
     /// <summary>Enabled canvases, in the order they were enabled (root and nested).</summary>
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
-    /// <summary>The root canvases bottom to top: camera-mode ones by camera depth and sort order, then overlays by sort order.</summary>
+    /// <summary>The world-space root canvases, in the order they were enabled; each camera's pass orders them by distance.</summary>
+    public void GetWorldCanvases(List<Canvas> into)
+    {
+        into.Clear();
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            if (c.RenderMode == CanvasRenderMode.WorldSpace && c.IsActiveAndEnabled && c.IsRootCanvas)
+            {
+                into.Add(c);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The screen canvases bottom to top: camera-mode ones by camera depth and sort order, then overlays by sort
+    /// order. World-space canvases are not among them (see <see cref="GetWorldCanvases"/>).
+    /// </summary>
     public void GetCanvasesInDrawOrder(List<Canvas> into)
     {
         into.Clear();
         for (int i = 0; i < _canvases.Count; i++)
         {
             var c = _canvases[i];
-            if (c.IsActiveAndEnabled && c.IsRootCanvas)
+            if (c.RenderMode != CanvasRenderMode.WorldSpace && c.IsActiveAndEnabled && c.IsRootCanvas)
             {
                 into.Add(c);
             }

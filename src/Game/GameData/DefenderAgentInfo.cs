@@ -1,5 +1,6 @@
 using Volkari.Engine;
 using Volkari.Engine.Storage;
+using Volkari.Game.Presentation;
 
 namespace Volkari.Game.Domain;
 
@@ -11,7 +12,7 @@ public class DefenderAgentInfo
     [Stored] private int _attack;
     [Stored] private float _attackRange;
     [Stored] private double _coolTime;
-    [Stored] private Template? _bulletTemplate;
+    [Stored] private Template<Bullet>? _bulletTemplate;
 
     /// <summary>Velocity change given to a fired bullet along the turret's forward direction.</summary>
     public float BulletSpeed
@@ -49,7 +50,7 @@ public class DefenderAgentInfo
     }
 
     /// <summary>The bullet each shot instantiates; stored by template name.</summary>
-    public Template? BulletTemplate
+    public Template<Bullet>? BulletTemplate
     {
         get => _bulletTemplate;
         set => _bulletTemplate = value;

@@ -1,5 +1,6 @@
 using Volkari.Engine;
 using Volkari.Engine.Storage;
+using Volkari.Game.Presentation;
 
 namespace Volkari.Game.Domain;
 
@@ -12,7 +13,7 @@ public sealed class DefenderAgentInfoMaster : DataAsset
     public const string AssetName = "DefenderAgentInfoMaster";
 
     [Stored] private List<DefenderAgentInfo> _defenderAgentInfos = new();
-    [Stored] private List<Template?> _bulletTemplates = new();
+    [Stored] private List<Template<Bullet>?> _bulletTemplates = new();
     [Stored] private List<float> _aimSpeeds = new();
     [Stored] private List<int> _attacks = new();
     [Stored] private List<int> _attackRanges = new();
@@ -22,7 +23,7 @@ public sealed class DefenderAgentInfoMaster : DataAsset
 
     public List<DefenderAgentInfo> DefenderAgentInfos => _defenderAgentInfos;
 
-    internal List<Template?> BulletTemplates => _bulletTemplates;
+    internal List<Template<Bullet>?> BulletTemplates => _bulletTemplates;
 
     internal List<float> AimSpeeds => _aimSpeeds;
 
@@ -38,6 +39,28 @@ public sealed class DefenderAgentInfoMaster : DataAsset
 
     /// <exception cref="ArgumentOutOfRangeException"><paramref name="level"/> is outside the table.</exception>
     public DefenderAgentInfo Get(int level) => _defenderAgentInfos[level];
+
+    /// <summary>
+    /// The table has a record for every level; the authoring lists all run beside the bullet templates (one
+    /// entry per level, a template may be null) and every fire rate is above 0, so <see cref="MergeAndSetup"/>
+    /// can always rebuild the table.
+    /// </summary>
+    protected override void Validate(AssetCheck check)
+    {
+        check.List(_defenderAgentInfos, "_defenderAgentInfos");
+        int levels = check.ListAllowingNullEntries(_bulletTemplates, "_bulletTemplates").Count;
+        const string by = "_bulletTemplates";
+        check.Parallel(_aimSpeeds, "_aimSpeeds", levels, by);
+        check.Parallel(_attacks, "_attacks", levels, by);
+        check.Parallel(_attackRanges, "_attackRanges", levels, by);
+        check.Parallel(_bulletSpeeds, "_bulletSpeeds", levels, by);
+        check.Parallel(_coolTimes, "_coolTimes", levels, by);
+        check.Parallel(_fireRates, "_fireRates", levels, by);
+        for (int i = 0; i < levels; i++)
+        {
+            check.Require(_fireRates[i] > 0f && float.IsFinite(_fireRates[i]), $"_fireRates[{i}]", $"is {_fireRates[i]}; attack and cool time are divided by it, so it must be a number above 0");
+        }
+    }
 
     /// <summary>
     /// Authoring command "Merge field to DefenderAgentInfo": rebuilds the table from the authoring lists, one

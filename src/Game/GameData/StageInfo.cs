@@ -1,3 +1,4 @@
+using Volkari.Engine;
 using Volkari.Engine.Storage;
 using Volkari.Game.Domain;
 
@@ -27,5 +28,15 @@ public class StageInfo
     {
         get => _stageBonus;
         set => _stageBonus = value;
+    }
+
+    internal void Validate(AssetCheck check)
+    {
+        var spawns = check.List(_attackerAgentInfos, "_attackerAgentInfos");
+        for (int i = 0; i < spawns.Count; i++)
+        {
+            // the spawn level picks the attacker template of that number
+            check.Entry("_attackerAgentInfos", i).Require(spawns[i].Level >= 1, "<Level>k__BackingField", $"is {spawns[i].Level}; spawn levels count from 1");
+        }
     }
 }

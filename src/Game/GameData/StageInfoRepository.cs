@@ -51,5 +51,15 @@ public sealed class StageInfoRepository : DataAsset, IStageInfoRepository
 
     public IEnumerator<StageInfo> GetEnumerator() => _stageInfos.GetEnumerator();
 
+    /// <summary>Every stage is there and has its spawn list; spawn levels count from 1.</summary>
+    protected override void Validate(AssetCheck check)
+    {
+        var stages = check.List(_stageInfos, "_stageInfos");
+        for (int i = 0; i < stages.Count; i++)
+        {
+            stages[i].Validate(check.Entry("_stageInfos", i));
+        }
+    }
+
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 }

@@ -49,7 +49,7 @@ public sealed class TweenTutorialUI : TutorialUIBase
     {
         _tween.Kill();
         _tween = default;
-        SceneObject.SetActive(false);
+        base.Hide();
     }
 
     /// <summary>Places the hint at (x, y, 0) and shows it, without a loop.</summary>

@@ -535,4 +535,82 @@ public class AwaitTests
             }
         }
     }
+
+    /// <summary>Runs a frame loop for as long as it stays enabled, as a turret's routine does.</summary>
+    private sealed class Patrol : Component
+    {
+        public int Frames;
+        public int Runs;
+        public int Ended;
+        public CancellationToken AtWake;
+
+        protected override void OnWake() => AtWake = DisableCancellationToken;
+
+        protected override void OnEnabled() => Run(DisableCancellationToken).Forget();
+
+        private async ValueTask Run(CancellationToken token)
+        {
+            Runs++;
+            try
+            {
+                while (true)
+                {
+                    await EngineTask.NextFrame(token);
+                    Frames++;
+                }
+            }
+            catch (OperationCanceledException)
+            {
+                Ended++;
+            }
+        }
+    }
+
+    [Fact]
+    public void The_disable_token_ends_each_enabled_period_and_a_fresh_one_starts_with_the_next()
+    {
+        using var engine = new TestEngine();
+        var patrol = new SceneObject("turret").AddComponent<Patrol>();
+        Assert.False(patrol.AtWake.IsCancellationRequested);
+        engine.Step(3);
+        Assert.Equal((3, 1, 0), (patrol.Frames, patrol.Runs, patrol.Ended));
+
+        // switching the component off ends its loop inside the call; while off, the token is already cancelled
+        var first = patrol.DisableCancellationToken;
+        patrol.Enabled = false;
+        Assert.True(first.IsCancellationRequested);
+        Assert.True(patrol.AtWake.IsCancellationRequested);
+        Assert.Equal(1, patrol.Ended);
+        Assert.True(patrol.DisableCancellationToken.IsCancellationRequested);
+        engine.Step(2);
+        Assert.Equal(3, patrol.Frames);
+
+        // back on: a fresh token and a fresh loop; deactivating the object ends it too, and so does destruction
+        patrol.Enabled = true;
+        Assert.False(patrol.DisableCancellationToken.IsCancellationRequested);
+        Assert.NotEqual(first, patrol.DisableCancellationToken);
+        engine.Step(2);
+        Assert.Equal((5, 2), (patrol.Frames, patrol.Runs));
+        patrol.SceneObject.SetActive(false);
+        Assert.Equal(2, patrol.Ended);
+        patrol.SceneObject.SetActive(true);
+        engine.Step();
+        SceneObject.DestroyImmediate(patrol.SceneObject);
+        Assert.Equal((6, 3, 3), (patrol.Frames, patrol.Runs, patrol.Ended));
+        Assert.True(patrol.DisableCancellationToken.IsCancellationRequested);
+        Assert.True(patrol.DestroyCancellationToken.IsCancellationRequested);
+    }
+
+    [Fact]
+    public void A_disable_token_taken_before_the_first_enable_ends_when_the_component_is_destroyed_unenabled()
+    {
+        using var engine = new TestEngine();
+        var obj = new SceneObject("parked");
+        obj.SetActive(false);
+        var host = obj.AddComponent<Host>();
+        var token = host.DisableCancellationToken;
+        Assert.False(token.IsCancellationRequested);
+        SceneObject.DestroyImmediate(obj);
+        Assert.True(token.IsCancellationRequested);
+    }
 }

@@ -382,8 +382,17 @@ public class InputActionTests
     [InlineData("""{ "maps": [ { "name": "M", "id": "1c9bd1c2-96f4-4a37-9ba5-6f1e08c6ab3f", "actions": [ { "name": "A", "id": "1c9bd1c2-96f4-4a37-9ba5-6f1e08c6ab3f" } ] } ] }""", "already used")]
     [InlineData("""{ "maps": [ { "name": "M", "id": "not-a-guid" } ] }""", "not a GUID")]
     [InlineData("""{ "maps": [ { "name": "M", "actions": [ { "name": "A", "initialStateCheck": "yes" } ] } ] }""", "not true or false")]
+    [InlineData("""{ "maps": [ { "name": "M{hi}" } ] }""", "broken surrogate pair at character 24 (counted from 0)")]
+    [InlineData("""{ "maps": [ { "name": "M{lo}{hi}" } ] }""", "broken surrogate pair at character 24 (counted from 0)")]
+    [InlineData("""{ "maps": [ { "{hi}": 1, "name": "M" } ] }""", "broken surrogate pair at character 15")]
+    [InlineData("""{ "maps": [ { "name": "M\ud800" } ] }""", "the text at $.maps[0].name is not valid text")]
+    [InlineData("""{ "maps": [ { "name": "M", "actions": [ { "name": "A", "type": "\udc00Button" } ] } ] }""", "the text at $.maps[0].actions[0].type is not valid text")]
+    [InlineData("""{ "maps": [ { "name": "M", "x\udc00": 1 } ] }""", "the name of member 1 of $.maps[0] is not valid text")]
+    [InlineData("""{ "\ud800": [], "maps": [] }""", "the name of member 0 of $ is not valid text")]
     public void Faulty_descriptions_are_refused_with_the_place_of_the_fault(string json, string expected)
     {
+        // raw lone surrogates do not survive the test runner's case data, so they are spelled {hi} and {lo}
+        json = json.Replace("{hi}", "\ud800").Replace("{lo}", "\udc00");
         using var engine = new TestEngine();
         var ex = Assert.Throws<InputActionException>(() => InputActionAsset.FromJson(json));
         Assert.Contains(expected, ex.Message);

@@ -170,6 +170,44 @@ public class StreamTests
     }
 
     [Fact]
+    public void A_subscription_disposed_early_is_let_go_while_the_live_ones_stay_bound()
+    {
+        using var engine = new TestEngine();
+        var turret = new SceneObject("turret").AddComponent<Holder>();
+        var deaths = new Subject<int>();
+        var weak = BindAndDispose(deaths, turret);
+
+        // a new target every time: subscribe to its death, drop the subscription when the target changes
+        IDisposable? current = null;
+        int heard = 0;
+        for (int i = 0; i < 100; i++)
+        {
+            current?.Dispose();
+            current = deaths.Subscribe(_ => heard++).AddTo(turret);
+        }
+
+        Assert.Equal(1, turret.BoundDisposableCount);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.False(weak.IsAlive, "a disposed subscription stays reachable through the component");
+
+        deaths.OnNext(1);
+        Assert.Equal(1, heard);
+        SceneObject.DestroyImmediate(turret.SceneObject);
+        Assert.Equal(0, turret.BoundDisposableCount);
+        deaths.OnNext(2);
+        Assert.Equal(1, heard);
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        static WeakReference BindAndDispose(Subject<int> source, Component owner)
+        {
+            var sub = source.Subscribe(_ => { }).AddTo(owner);
+            sub.Dispose();
+            return new WeakReference(sub);
+        }
+    }
+
+    [Fact]
     public void A_failing_subscriber_is_logged_and_keeps_receiving()
     {
         using var engine = new TestEngine();

@@ -25,6 +25,8 @@ public sealed class AssetStoreTests : IDisposable
         public int Speed => _speed;
 
         public Template? Shot => _shot;
+
+        protected override void Validate(AssetCheck check) => check.Require(_speed >= 0, "_speed", $"is {_speed}; a speed is 0 or more");
     }
 
     public sealed class Other : DataAsset
@@ -76,6 +78,7 @@ public sealed class AssetStoreTests : IDisposable
     [InlineData("{\"_shot\":\"Missile\"}", "no template named 'Missile'")]
     [InlineData("{\"_shot\":\"\\ud800x\"}", "Tuning._shot: invalid text")]
     [InlineData("{\"\\udc00\":1}", "Tuning: invalid text in a member name")]
+    [InlineData("{\"_speed\":-1}", "Tuning._speed is -1; a speed is 0 or more")]
     public void A_malformed_asset_loads_as_null_and_logs_a_clear_error(string json, string reason)
     {
         Write("Tuning", json);

@@ -73,4 +73,67 @@ public class EasingTests
             }
         }
     }
+
+    // the textbook formulas, in double precision, written apart from the engine's
+    private static double Reference(Ease ease, double t)
+    {
+        const double c1 = 1.70158, c2 = c1 * 1.525, c3 = c1 + 1, c4 = 2 * Math.PI / 3, c5 = 2 * Math.PI / 4.5;
+        static double Bounce(double x)
+        {
+            const double n = 7.5625, d = 2.75;
+            return x < 1 / d ? n * x * x
+                : x < 2 / d ? n * (x -= 1.5 / d) * x + 0.75
+                : x < 2.5 / d ? n * (x -= 2.25 / d) * x + 0.9375
+                : n * (x -= 2.625 / d) * x + 0.984375;
+        }
+
+        return ease switch
+        {
+            Ease.Linear => t,
+            Ease.InSine => 1 - Math.Cos(t * Math.PI / 2),
+            Ease.OutSine => Math.Sin(t * Math.PI / 2),
+            Ease.InOutSine => -(Math.Cos(Math.PI * t) - 1) / 2,
+            Ease.InQuad => t * t,
+            Ease.OutQuad => 1 - (1 - t) * (1 - t),
+            Ease.InOutQuad => t < 0.5 ? 2 * t * t : 1 - Math.Pow(-2 * t + 2, 2) / 2,
+            Ease.InCubic => t * t * t,
+            Ease.OutCubic => 1 - Math.Pow(1 - t, 3),
+            Ease.InOutCubic => t < 0.5 ? 4 * t * t * t : 1 - Math.Pow(-2 * t + 2, 3) / 2,
+            Ease.InQuart => Math.Pow(t, 4),
+            Ease.OutQuart => 1 - Math.Pow(1 - t, 4),
+            Ease.InOutQuart => t < 0.5 ? 8 * Math.Pow(t, 4) : 1 - Math.Pow(-2 * t + 2, 4) / 2,
+            Ease.InExpo => Math.Pow(2, 10 * t - 10),
+            Ease.OutExpo => 1 - Math.Pow(2, -10 * t),
+            Ease.InOutExpo => t < 0.5 ? Math.Pow(2, 20 * t - 10) / 2 : (2 - Math.Pow(2, -20 * t + 10)) / 2,
+            Ease.InBack => c3 * t * t * t - c1 * t * t,
+            Ease.OutBack => 1 + c3 * Math.Pow(t - 1, 3) + c1 * Math.Pow(t - 1, 2),
+            Ease.InOutBack => t < 0.5
+                ? Math.Pow(2 * t, 2) * ((c2 + 1) * 2 * t - c2) / 2
+                : (Math.Pow(2 * t - 2, 2) * ((c2 + 1) * (t * 2 - 2) + c2) + 2) / 2,
+            Ease.InElastic => -Math.Pow(2, 10 * t - 10) * Math.Sin((t * 10 - 10.75) * c4),
+            Ease.OutElastic => Math.Pow(2, -10 * t) * Math.Sin((t * 10 - 0.75) * c4) + 1,
+            Ease.InOutElastic => t < 0.5
+                ? -(Math.Pow(2, 20 * t - 10) * Math.Sin((20 * t - 11.125) * c5)) / 2
+                : Math.Pow(2, -20 * t + 10) * Math.Sin((20 * t - 11.125) * c5) / 2 + 1,
+            Ease.InBounce => 1 - Bounce(1 - t),
+            Ease.OutBounce => Bounce(t),
+            Ease.InOutBounce => t < 0.5 ? (1 - Bounce(1 - 2 * t)) / 2 : (1 + Bounce(2 * t - 1)) / 2,
+            _ => throw new ArgumentOutOfRangeException(nameof(ease)),
+        };
+    }
+
+    // points in both halves of the in-out curves and on each of the four bounce arcs, both ways round
+    private static readonly float[] Points = [0.01f, 0.05f, 0.2f, 0.3f, 0.45f, 0.5f, 0.55f, 0.7f, 0.8f, 0.95f, 0.99f];
+
+    [Theory]
+    [MemberData(nameof(AllEases))]
+    public void Every_curve_follows_its_formula(Ease ease)
+    {
+        foreach (var t in Points)
+        {
+            Assert.True(
+                Math.Abs(Reference(ease, t) - Easing.Evaluate(ease, t)) < 1e-5,
+                $"{ease} at {t}: {Easing.Evaluate(ease, t)}, formula {Reference(ease, t)}");
+        }
+    }
 }

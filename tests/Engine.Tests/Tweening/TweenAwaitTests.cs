@@ -126,6 +126,39 @@ public class TweenAwaitTests
         }
     }
 
+    [Theory]
+    [InlineData("kill all")]
+    [InlineData("setter threw")]
+    [InlineData("cancelled before")]
+    public void A_tween_that_ends_without_completing_reports_no_completion(string how)
+    {
+        using var engine = new TestEngine(frameDelta: 0.1f);
+        engine.Context.Log.Quiet = true;
+        var runner = engine.Context.GetSystem<TweenRunner>();
+        int completed = 0, killed = 0;
+        float v = 0;
+        var t = runner.Value(0f, 1f, 0.5f, x => v = how == "setter threw" && x > 0.1f ? throw new InvalidOperationException("setter") : x)
+            .OnComplete(() => completed++).OnKill(() => killed++);
+
+        var wait = t.WaitForCompletionAsync(new CancellationToken(how == "cancelled before"));
+        switch (how)
+        {
+            case "kill all":
+                engine.Step();
+                Assert.Equal(1, runner.KillAll());
+                break;
+            case "setter threw":
+                engine.Step(3);
+                break;
+        }
+
+        engine.Step(10);
+        Assert.False(t.IsActive);
+        Assert.True(wait.IsCanceled);
+        Assert.Equal((0, 1), (completed, killed));
+        Assert.NotEqual(1f, v);
+    }
+
     [Fact]
     public void Destroying_the_owner_ends_the_routine_at_its_pending_wait()
     {

@@ -82,7 +82,7 @@ public sealed class PrefsSerializerTests : IDisposable
     }
 
     [Fact]
-    public void A_flush_error_reaches_the_caller_and_keeps_the_change_for_the_next_save()
+    public void A_failed_flush_keeps_the_change_for_the_next_save()
     {
         CommonPrefs.SetData("r", new Record());
         var store = _storage.Store;
@@ -90,8 +90,9 @@ public sealed class PrefsSerializerTests : IDisposable
         Directory.Delete(_storage.DataDirectory, recursive: true);
         File.WriteAllText(_storage.DataDirectory, "in the way");
 
-        Assert.ThrowsAny<IOException>(CommonPrefs.Save);
+        CommonPrefs.Save();
         Assert.True(CommonPrefs.HasChange);
+        Assert.Contains("not saved", Assert.Single(_storage.Engine.Warnings).Message);
 
         File.Delete(_storage.DataDirectory);
         Directory.CreateDirectory(_storage.DataDirectory);

@@ -51,6 +51,8 @@ public sealed class SettingsTests : IDisposable
     {
         using var engine = new TestEngine();
         var assets = engine.Context.Assets;
+        // the level table names the bullet templates
+        Volkari.Game.Content.BulletContent.Register(engine.Context);
 
         Assert.False(string.IsNullOrEmpty(Settings.Instance!.AdMediationSdkKey));
         Assert.False(string.IsNullOrEmpty(Settings.Instance.AttributionAndroidToken));

@@ -72,6 +72,28 @@ public class GameUIViewTests
         Assert.Equal("8", view.CoinText.Content);
     }
 
+    [Theory]
+    [InlineData(false)] // the overwriting count has ended before the next one starts
+    [InlineData(true)]  // the next count completes it first
+    public void A_count_between_two_equal_values_ends_on_its_target_after_an_instant_value_was_overwritten(bool whileRunning)
+    {
+        using var engine = Engine();
+        var view = GameUIContent.Build(startCoins: 3000);
+
+        view.SetCoinValue(5000, true);
+        engine.Step(3);
+        view.SetCoinValue(7, false);
+        if (!whileRunning)
+        {
+            engine.Step(25);
+            Assert.Equal("5,000", view.CoinText.Content); // the running count overwrote the instant 7
+        }
+
+        view.SetCoinValue(7, true);
+        engine.Step(25);
+        Assert.Equal("7", view.CoinText.Content);
+    }
+
     [Fact]
     public void A_disabled_buy_button_stays_visible_at_half_opacity_and_takes_no_clicks_and_a_hidden_one_is_gone()
     {

@@ -1,3 +1,4 @@
+using Volkari.Game.Presentation;
 using Volkari.Game.Domain;
 
 namespace Volkari.Game.Tests.GameData;
@@ -5,7 +6,7 @@ namespace Volkari.Game.Tests.GameData;
 [Collection("Engine")]
 public class DefenderAgentInfoMasterTests
 {
-    private static readonly Template Shot = new("Shot", _ => { });
+    private static readonly Template<Bullet> Shot = new("Shot", o => o.AddComponent<Bullet>());
 
     private static DefenderAgentInfoMaster Authoring(int templates, int others, float fireRate = 1f)
     {
@@ -101,7 +102,8 @@ public class DefenderAgentInfoMasterTests
         using var assets = new TempDirectory();
         File.WriteAllText(assets.File("Table.json"),
             "{\"_defenderAgentInfos\":[{\"_bulletSpeed\":9,\"_aimSpeed\":0.2,\"_attack\":4,\"_attackRange\":5.5,\"_coolTime\":0.25,\"_bulletTemplate\":\"Shot\"}],"
-            + "\"_bulletTemplates\":[\"Shot\",null]}");
+            + "\"_bulletTemplates\":[\"Shot\",null],\"_aimSpeeds\":[0.2,0.2],\"_attacks\":[4,6],\"_attackRanges\":[5,6],"
+            + "\"_bulletSpeeds\":[9,9],\"_coolTimes\":[0.25,0.25],\"_fireRates\":[1,1]}");
         using var engine = new TestEngine(new EngineOptions { AssetsDirectory = assets.Path });
         engine.Context.Templates.Register(Shot);
 

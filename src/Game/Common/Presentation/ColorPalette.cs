@@ -31,6 +31,8 @@ public sealed class ColorPalette : DataAsset
 
     public Color[] StageColors => _stageColors;
 
+    protected override void Validate(AssetCheck check) => check.List(_stageColors, "_stageColors");
+
     /// <summary>
     /// A random stage colour from the engine's generator, never equal to the previous pick while the palette
     /// holds another colour. When every colour equals the previous pick, that colour comes back again.

@@ -13,6 +13,14 @@ public sealed class EffectSettings : DataAsset
     /// <summary>A copy: changing it does not change the asset.</summary>
     public EffectSetting Flash => _flash;
 
+    /// <summary>The flash tweens over both durations, which must be times (finite, not negative).</summary>
+    protected override void Validate(AssetCheck check)
+    {
+        var flash = check.Member("_flash");
+        flash.Require(float.IsFinite(_flash._duration) && _flash._duration >= 0f, "_duration", $"is {_flash._duration}; a duration is 0 or more seconds");
+        flash.Require(float.IsFinite(_flash._duration2) && _flash._duration2 >= 0f, "_duration2", $"is {_flash._duration2}; a duration is 0 or more seconds");
+    }
+
     /// <summary>One effect's timing and colours.</summary>
     public struct EffectSetting
     {

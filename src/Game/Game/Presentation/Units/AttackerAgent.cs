@@ -1,47 +1,205 @@
 using System.Numerics;
+using PlinthCommon.Extensions;
 using Volkari.Engine;
+using Volkari.Engine.Animation;
+using Volkari.Engine.Async;
+using Volkari.Engine.Physics;
+using Volkari.Engine.Tweening;
+using Volkari.Engine.UI;
 using Volkari.Game.Domain;
 
 namespace Volkari.Game.Presentation;
 
 /// <summary>
-/// The enemy unit. So far only its public face and the damage rule; the walk, the death sequence, the flash
-/// and the health bar come next.
+/// The enemy unit: walks straight at its destination once per physics step until it crosses the tower line,
+/// takes hits through its defence (flash, health bar), and on the killing hit reports its stats and plays its
+/// death. Its routines end for good when the component is disabled.
 /// </summary>
 public class AttackerAgent : BaseAgentComponent, IPause
 {
-    private int _defaultHp;
-    private int _defence;
+    private const float HealthBarSeconds = 0.4f;
+    private const float BossAnimatorSpeed = 0.5f;
 
+    private static readonly int MoveSpeed = Animator.NameToId("MoveSpeed");
+    private static readonly int Dead = Animator.NameToId("IsDead");
+    private static readonly int CycleOffset = Animator.NameToId("CycleOffset");
+
+    private const string DeadState = "Dead";
+
+    private Animator? _animator;
+    private Collider? _collider;
+    private Slider? _health;
+    private MeshEffect[] _meshEffects = [];
+    private bool _isBoss;
+    private float _buff;
+    private SceneObject? _bossEffect;
+    private bool _debug;
+    private int _defaultHp;
+    private float _speed;
+    private int _defence;
+    private bool _isMoving;
+    private Vector3 _destination;
+    private Tween _sliderTween;
+    private bool _isPause;
+    private CancellationTokenSource? _tokenSource;
+    private CancellationToken _token;
+
+    // made once per attacker, at its first death, so the per-frame tests allocate nothing
+    private Func<bool>? _deadHalfway;
+    private Func<bool>? _deadDone;
+
+    public AttackerAgent()
+    {
+        _buff = 1f;
+        OnReachTower = new EngineEvent();
+        OnDead = new EngineEvent<AttackerInfo>();
+    }
+
+    /// <summary>The kind's stats as the template sets them; a boss keeps them unchanged here.</summary>
     public AttackerInfo Info { get; set; }
 
     public int CurrentHp { get; set; }
 
+    /// <summary>True from the killing hit on.</summary>
     public bool IsDead { get; private set; }
 
+    /// <summary>World z at or below which the tower line counts as reached.</summary>
     public float TowerPositionZ { get; set; }
 
-    public EngineEvent OnReachTower { get; set; } = new();
+    public EngineEvent OnReachTower { get; set; }
 
-    public EngineEvent<AttackerInfo> OnDead { get; set; } = new();
+    /// <summary>Raised once, at the killing hit, with <see cref="Info"/>.</summary>
+    public EngineEvent<AttackerInfo> OnDead { get; set; }
 
+    /// <summary>Uniform scale of the attacker; setting it scales at once.</summary>
+    public float Buff
+    {
+        get => _buff;
+        set
+        {
+            _buff = value;
+            ApplyBuff();
+        }
+    }
+
+    public bool IsBoss
+    {
+        get => _isBoss;
+        set
+        {
+            _isBoss = value;
+            ApplyBossEffect();
+        }
+    }
+
+    /// <summary>Full hit points of this spawn: the health bar's 100 %.</summary>
+    public int DefaultHp => _defaultHp;
+
+    /// <summary>What every hit loses before it counts.</summary>
+    public int Defence => _defence;
+
+    public float Speed => _speed;
+
+    public bool IsMoving => _isMoving;
+
+    public bool IsPaused => _isPause;
+
+    internal IReadOnlyList<MeshEffect> MeshEffects => _meshEffects;
+
+    internal Slider? Health => _health;
+
+    internal Collider? HitCollider => _collider;
+
+    internal Animator? Animator => _animator;
+
+    internal SceneObject? BossEffect => _bossEffect;
+
+    /// <summary>
+    /// The template's settings (what an editor would hold). Scale and boss effect apply at once; call before the
+    /// object wakes.
+    /// </summary>
+    internal void Configure(
+        Animator animator,
+        Collider collider,
+        Slider health,
+        MeshEffect[] meshEffects,
+        AttackerInfo info,
+        SceneObject? bossEffect = null,
+        bool isBoss = false,
+        float buff = 1f,
+        bool debug = false)
+    {
+        _animator = animator ?? throw new ArgumentNullException(nameof(animator));
+        _collider = collider;
+        _health = health;
+        _meshEffects = meshEffects ?? throw new ArgumentNullException(nameof(meshEffects));
+        Info = info;
+        _bossEffect = bossEffect;
+        _debug = debug;
+        IsBoss = isBoss;
+        Buff = buff;
+    }
+
+    protected override void OnWake()
+    {
+        _tokenSource = new CancellationTokenSource();
+        _token = _tokenSource.Token;
+        _animator ??= GetComponent<Animator>();
+        if (_debug)
+        {
+            // placed by hand without a spawn record: hit points from the kind, speed and defence stay 0
+            CurrentHp = Info.Hp;
+            _defaultHp = Info.Hp;
+        }
+    }
+
+    protected override void OnDisabled()
+    {
+        if (_tokenSource is null)
+        {
+            return;
+        }
+
+        // final: the walk, the death and the flashes end, and nothing started later gets a live token
+        var source = _tokenSource;
+        _tokenSource = null;
+        source.Cancel();
+        source.Dispose();
+    }
+
+    /// <summary>Applies a spawn record: size, boss flag, pose, and the hit points, speed and defence it spawns with.</summary>
     public void SetInfo(AttackerSerializeInfo info)
     {
+        Buff = info.Buff;
+        IsBoss = info.IsBoss;
+
+        // position from the translation, rotation from the rotation part; the matrix's scale is not used
+        var m = info.Transform;
+        CachedTransform.SetPositionAndRotation(m.Translation, RotationOf(m));
+
         _defaultHp = Info.Hp;
+        _speed = Info.Speed;
         _defence = Info.Defense;
+        if (_isBoss)
+        {
+            _defaultHp = Info.Hp * 5;
+            SetAnimatorSpeed(BossAnimatorSpeed);
+            _defence = Info.Level * 15;
+        }
+
         CurrentHp = _defaultHp;
     }
 
-    public void SetDestination(Vector3 position)
-    {
-    }
+    public void SetDestination(Vector3 position) => _destination = position;
 
-    public void StartMoving()
-    {
-    }
+    /// <summary>Starts the walk without waiting for it; its first step is taken at once.</summary>
+    public void StartMoving() => MoveAsync().Forget();
 
+    /// <summary>The walk ends at its next check.</summary>
     public void StopMoving()
     {
+        SetAnimatorFloat(MoveSpeed, 0f);
+        _isMoving = false;
     }
 
     public void TakeDamage(int attack)
@@ -59,17 +217,157 @@ public class AttackerAgent : BaseAgentComponent, IPause
             return;
         }
 
+        for (int i = 0; i < _meshEffects.Length; i++)
+        {
+            _meshEffects[i].PlayFlashAsync(_token).Forget();
+        }
+
+        if (_sliderTween.IsActive)
+        {
+            _sliderTween.Complete();
+        }
+
+        // below zero after an overkill; the bar itself stops at empty
+        if (_health.Exists())
+        {
+            _sliderTween = _health.TweenValue(CurrentHp / (float)_defaultHp, HealthBarSeconds);
+        }
+
         if (IsDead)
         {
             OnDead.Invoke(Info);
+            DeadAsync().Forget();
         }
     }
 
     public virtual void Pause()
     {
+        _isPause = true;
+        SetAnimatorSpeed(0f);
     }
 
     public virtual void Resume()
     {
+        _isPause = false;
+        SetAnimatorSpeed(_isBoss ? BossAnimatorSpeed : 1f);
+    }
+
+    /// <summary>A spawn record that puts an attacker of the same template back in this pose and size.</summary>
+    public AttackerSerializeInfo ToInfo() => new()
+    {
+        Level = Info.Level,
+        Buff = _buff,
+        IsBoss = _isBoss,
+        Transform = CachedTransform.ToMatrix4x4(),
+    };
+
+    private async ValueTask MoveAsync()
+    {
+        _isMoving = true;
+        SetAnimatorFloat(MoveSpeed, 1f);
+        SetAnimatorFloat(CycleOffset, Context.Random.Value * 0.5f);
+        var token = _token;
+        var direction = DirectionToDestination();
+        float step = Context.Time.FixedDeltaTime;
+        while (_isMoving && _tokenSource is not null && !token.IsCancellationRequested)
+        {
+            if (!_isPause)
+            {
+                var transform = CachedTransform;
+                transform.Translate(_speed * step * direction);
+                direction = DirectionToDestination();
+                float yaw = Rotations.ToEuler(Rotations.LookRotation(direction, Vector3.UnitY)).Y;
+                transform.SetEulerAngleY(yaw);
+                if (transform.Z() <= TowerPositionZ)
+                {
+                    OnReachTower.Invoke();
+                    StopMoving();
+                }
+            }
+
+            await EngineTask.NextPhysicsStep(token);
+        }
+    }
+
+    private async ValueTask DeadAsync()
+    {
+        StopMoving();
+        if (HasController)
+        {
+            _animator!.SetBool(Dead, true);
+        }
+
+        await EngineTask.WaitUntil(_deadHalfway ??= () => IsDeadAt(0.5f), _token);
+        if (_collider.Exists())
+        {
+            _collider.Enabled = false;
+        }
+
+        await EngineTask.WaitUntil(_deadDone ??= () => IsDeadAt(1f), _token);
+        this.SetActive(false);
+    }
+
+    private bool IsDeadAt(float normalizedTime)
+    {
+        if (!HasController)
+        {
+            return false;
+        }
+
+        var state = _animator!.GetState(0);
+        return state.IsState(DeadState) && state.NormalizedTime >= normalizedTime;
+    }
+
+    // units built in code for a test may come without an animator; they then simply do not animate
+    private bool HasController => _animator.Exists() && _animator.Controller is not null;
+
+    private void SetAnimatorFloat(int id, float value)
+    {
+        if (HasController)
+        {
+            _animator!.SetFloat(id, value);
+        }
+    }
+
+    private void SetAnimatorSpeed(float speed)
+    {
+        if (_animator.Exists())
+        {
+            _animator.Speed = speed;
+        }
+    }
+
+    private Vector3 DirectionToDestination()
+    {
+        var delta = _destination - CachedTransform.Position;
+        float length = delta.Length();
+        return length > 0.00001f ? delta / length : Vector3.Zero;
+    }
+
+    private void ApplyBuff()
+    {
+        if (SceneObject is not null)
+        {
+            CachedTransform.LocalScale = new Vector3(_buff);
+        }
+    }
+
+    private void ApplyBossEffect()
+    {
+        if (_bossEffect.Exists())
+        {
+            _bossEffect.SetActive(_isBoss);
+        }
+    }
+
+    private static Quaternion RotationOf(Matrix4x4 m)
+    {
+        if (Matrix4x4.Decompose(m, out _, out var rotation, out _))
+        {
+            return Quaternion.Normalize(rotation);
+        }
+
+        // a degenerate scale: fall back to the axes' directions
+        return Rotations.LookRotation(new Vector3(m.M31, m.M32, m.M33), new Vector3(m.M21, m.M22, m.M23));
     }
 }

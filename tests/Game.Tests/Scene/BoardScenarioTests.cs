@@ -1,0 +1,144 @@
+using System.Numerics;
+using Volkari.Engine.UI;
+using Volkari.Game.Domain;
+using Volkari.Game.Presentation;
+
+namespace Volkari.Game.Tests.Scene;
+
+/// <summary>Dragging, moving and merging blocks with the pointer, and what the board stores of it.</summary>
+[Collection("Engine")]
+public class BoardScenarioTests
+{
+    private static Scenario Board(params DefenderSerializeInfo[] blocks)
+    {
+        var s = Scenario.Start(u =>
+        {
+            u.SetCoin(100);
+            u.Tutorial = TutorialAchievement.Merge;
+            u.DefenderAgentInfos = blocks.ToList();
+        });
+        s.Game.Step(1);
+        return s;
+    }
+
+    [Fact]
+    public void A_tap_lights_the_frames_of_equal_blocks_while_pressed_then_puts_the_block_back_without_an_event()
+    {
+        using var s = Board(new(0, new(1, 1)), new(0, new(3, 1)), new(2, new(0, 0)));
+        var game = s.Game;
+        var block = game.BlockOn(new Vector2Int(1, 1))!;
+        var start = block.Position;
+        int events = 0;
+        game.Board.OnMove.AddListener(_ => events++);
+        game.Board.OnMerge.AddListener(_ => events++);
+
+        var p = game.ScreenOfBlock(block);
+        game.Pointer.Press(p);
+        game.Step(1);
+        Assert.Equal("_dragState", game.Board.MergeService.CurrentStateName);
+        Assert.True(game.FrameOf(new Vector2Int(3, 1)).Selected);    // same level
+        Assert.False(game.FrameOf(new Vector2Int(0, 0)).Selected);   // another level
+        Assert.False(game.FrameOf(new Vector2Int(1, 1)).Selected);   // its own frame
+
+        game.Pointer.Release(p);
+        game.Step(1);
+        Assert.Equal(start, block.Position);
+        Assert.Equal(new Vector2Int(1, 1), block.LogicPos);
+        Assert.Equal(0, events);
+        Assert.All(game.Board.Frames, f => Assert.False(f.Selected));
+        Assert.Equal("_dragState", game.Board.MergeService.CurrentStateName); // back to waiting one frame later
+        game.Step(1);
+        Assert.Equal("_waitInputState", game.Board.MergeService.CurrentStateName);
+    }
+
+    [Theory]
+    [InlineData(0.84f, true)]
+    [InlineData(0.86f, false)]
+    [InlineData(1.2f, false)]
+    public void A_block_let_go_nearer_than_half_a_cell_to_a_free_frame_moves_there(float distance, bool moves)
+    {
+        using var s = Board(new DefenderSerializeInfo(0, new(0, 0)));
+        var game = s.Game;
+        var block = game.Defenders[0];
+        var start = block.Position;
+
+        // towards the camera from frame (1, 0): no other frame is near
+        var target = game.FrameOf(new Vector2Int(1, 0)).Position - new Vector3(0f, 0f, distance);
+        game.DragTo(block, target);
+
+        Assert.Equal(moves ? new Vector2Int(1, 0) : new Vector2Int(0, 0), block.LogicPos);
+        Assert.Equal(moves ? game.FrameOf(new Vector2Int(1, 0)).Position : start, block.Position);
+        Assert.Equal(block.LogicPos, s.Stored()!.DefenderAgentInfos.Single().LogicPos);
+    }
+
+    [Fact]
+    public void A_drop_on_an_equal_block_merges_and_one_on_another_level_puts_the_block_back_at_once()
+    {
+        using var s = Board(new(0, new(0, 0)), new(0, new(1, 0)), new(1, new(2, 0)));
+        var game = s.Game;
+        var merged = new List<Vector2Int>();
+        game.Board.OnMerge.AddListener(merged.Add);
+
+        var dragged = game.BlockOn(new Vector2Int(0, 0))!;
+        game.Drag(new Vector2Int(0, 0), new Vector2Int(1, 0));
+        Assert.True(dragged.IsDestroyed);
+        Assert.Equal([new Vector2Int(1, 0)], merged);
+        Assert.Equal(1, game.BlockOn(new Vector2Int(1, 0))!.Level);
+        Assert.Equal([new DefenderSerializeInfo(1, new(1, 0)), new DefenderSerializeInfo(1, new(2, 0))], s.Stored()!.DefenderAgentInfos);
+
+        // level 1 onto level 2: back, and waiting again within the release frame
+        s.Game.Step(2);
+        var level1 = game.BlockOn(new Vector2Int(1, 0))!;
+        var start = level1.Position;
+        var toLevel2 = game.Board.Defenders.First(d => d.LogicPos == new Vector2Int(2, 0));
+        toLevel2.Level = 2;
+        var press = game.ScreenOfBlock(level1);
+        var offset = game.GroundUnder(press) - level1.Position;
+        game.Pointer.Press(press);
+        game.Step(1);
+        game.Pointer.Release(game.ScreenOf(game.FrameOf(new Vector2Int(2, 0)).Position + offset));
+        game.Step(1);
+        Assert.Equal(start, level1.Position);
+        Assert.Equal("_waitInputState", game.Board.MergeService.CurrentStateName);
+        Assert.Single(merged);
+    }
+
+    [Fact]
+    public void A_press_on_the_buy_button_over_a_block_buys_and_picks_no_block()
+    {
+        using var s = Board(new DefenderSerializeInfo(0, new(2, 1)));
+        var game = s.Game;
+        var block = game.Defenders[0];
+        var start = block.Position;
+
+        // lay the button over the block on the screen
+        var button = game.Scene.Hud.Buy.GetComponent<RectTransform>()!;
+        var point = game.ScreenOfBlock(block);
+        RectSpace.ScreenToLocalInRect(button.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!, point, game.Scene.Cameras.UICamera, out var local);
+        button.LocalPosition = new Vector3(local.X, local.Y, 0f);
+        Assert.True(Vector2.Distance(point, game.BuyButtonPoint) < 2f);
+
+        game.Pointer.Press(point);
+        game.Step(1);
+        Assert.Equal("_waitInputState", game.Board.MergeService.CurrentStateName);
+        game.Pointer.MoveTo(point + new Vector2(0f, 60f));
+        game.Step(1);
+        game.Pointer.Release(point);
+        game.Step(2);
+        Assert.Equal(start, block.Position);
+        Assert.Equal(2, game.Defenders.Count);
+        Assert.Equal(95, s.Stored()!.Coin);
+    }
+
+    [Fact]
+    public void Saved_blocks_come_back_in_their_order_and_damaged_entries_are_skipped_with_a_warning()
+    {
+        using var s = Scenario.Start(u => u.DefenderAgentInfos = [new(3, new(4, 2)), new(0, new(9, 9)), new(1, new(1, 1)), new(2, new(1, 1))]);
+        var game = s.Game;
+        Assert.Equal([(3, new Vector2Int(4, 2)), (1, new Vector2Int(1, 1))], game.Defenders.Select(d => (d.Level, d.LogicPos)));
+        Assert.Equal(game.FrameOf(new Vector2Int(4, 2)).Position, game.Defenders[0].Position);
+        Assert.Equal(2, s.Engine.Warnings.Count(w => w.Message.Contains("is skipped")));
+        game.Step(2);
+        Assert.Empty(s.Engine.Errors);
+    }
+}
