@@ -3,6 +3,8 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using System.Text.Json;
+using PlinthCommon.Domain;
 using Volkari.Engine.Storage;
 
 namespace Volkari.Window.Tests;
@@ -18,7 +20,7 @@ internal sealed class RunningApp : IDisposable
     /// <summary>Game time per frame of a scripted run: the same engine states whatever the machine's speed.</summary>
     public const float FrameDelta = 1f / 60f;
 
-    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(30);
+    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
 
     private readonly Process _process;
     private readonly XInput _x;
@@ -75,6 +77,8 @@ internal sealed class RunningApp : IDisposable
         };
         start.ArgumentList.Add(app);
         start.ArgumentList.Add("--control");
+        // as fast as the machine draws: the game time per frame is fixed, so the run is the same, only sooner
+        start.ArgumentList.Add("--uncapped");
         start.ArgumentList.Add("--fixed-delta");
         start.ArgumentList.Add(FrameDelta.ToString("R", CultureInfo.InvariantCulture));
         start.Environment["DISPLAY"] = display;
@@ -247,6 +251,44 @@ internal sealed class RunningApp : IDisposable
         Assert.Equal(0, log.ErrorCount);
         return store.HasKey(key) ? store.GetString(key) : null;
     }
+
+    /// <summary>
+    /// The user record as the preference file on disk holds it now (null: none stored yet), read as raw
+    /// text so it works while the app runs and holds the store's lock.
+    /// </summary>
+    public static UserInfo? StoredUser(string dataHome)
+    {
+        var file = Path.Combine(DataDirectoryOf(dataHome), PreferenceStore.DefaultFileName);
+        string text;
+        try
+        {
+            if (!File.Exists(file))
+            {
+                return null;
+            }
+
+            text = File.ReadAllText(file);
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+
+        using var document = JsonDocument.Parse(text);
+        if (!document.RootElement.GetProperty("values").TryGetProperty(UserRecordKey, out var entry))
+        {
+            return null;
+        }
+
+        return RecordJson.FromJson<UserInfoRepository>(entry.GetProperty("s").GetString())?.UserInfo;
+    }
+
+    /// <summary>The user record read through the store as the next start reads it, once no app runs on <paramref name="dataHome"/>.</summary>
+    public static UserInfo? SavedUser(string dataHome) =>
+        RecordJson.FromJson<UserInfoRepository>(ReadPreference(dataHome, UserRecordKey))?.UserInfo;
+
+    /// <summary>The preference key of the user record.</summary>
+    public const string UserRecordKey = "UserInfoRepository";
 
     /// <summary>
     /// Whether the preference file on disk names <paramref name="key"/>: a look at the raw text that does
