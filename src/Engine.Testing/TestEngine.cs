@@ -3,8 +3,9 @@ namespace Volkari.Engine.Testing;
 /// <summary>
 /// A fresh engine context for one test, with its own temporary data directory, made current while it lives.
 /// Step it by hand: <see cref="Step(int)"/> runs frames of <see cref="FrameDelta"/> seconds.
-/// While it lives the thread has no SynchronizationContext (the test runner installs one, which would
-/// send await continuations off the main thread); the app runs without one too.
+/// While it lives the thread's SynchronizationContext is the context's own, as on the app's main thread: a task
+/// that completes elsewhere resumes its awaiter in the update phase of the next stepped frame. The runner's
+/// context is put back on dispose.
 /// </summary>
 public sealed class TestEngine : IDisposable
 {
@@ -23,7 +24,6 @@ public sealed class TestEngine : IDisposable
             LaunchProcess = options?.LaunchProcess ?? LaunchedProcesses.Add,
         };
         _previous = EngineContext.HasCurrent ? EngineContext.Current : null;
-        SynchronizationContext.SetSynchronizationContext(null);
         Context = new EngineContext(opts);
         EngineContext.Current = Context;
         FrameDelta = frameDelta;

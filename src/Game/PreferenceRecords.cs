@@ -7,6 +7,12 @@ namespace Volkari.Game;
 /// The write and flush steps the game's record serializers share. Each serializer keeps its own change flag and
 /// lock and hands them in, so one's change never flushes or clears the other's.
 /// </summary>
+/// <summary>A serializer's "written since the last flush" flag, one per engine context.</summary>
+internal sealed class ChangeMark
+{
+    public bool Value;
+}
+
 internal static class PreferenceRecords
 {
     /// <summary>Stores the JSON text of <paramref name="data"/> under <paramref name="key"/>; false, with a logged error, when that failed.</summary>

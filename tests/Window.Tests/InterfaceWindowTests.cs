@@ -51,7 +51,7 @@ public sealed class InterfaceWindowTests : IDisposable
         cameras.Configure(cam, uiCam);
 
         var hud = GameUIContent.Build(startCoins: 1234, price: 15);
-        hud.SetCamera(cameras);
+        using var scope = InjectLikeTheScene(cameras, hud);
         Assert.Same(uiCam, hud.Canvas.EventCamera);
         hud.ProgressValue = 0.6f;
 
@@ -98,6 +98,7 @@ public sealed class InterfaceWindowTests : IDisposable
         var hud = GameUIContent.Build(startCoins: 40, price: 6);
         var success = ResultUIContent.BuildSuccess(coinTarget: hud.CoinText.RectTransform);
         var tutorial = TutorialContent.Build();
+        using var scope = InjectLikeTheScene(InterfaceCameras(cam), hud, success, tutorial);
         tutorial.SceneObject.SetActive(true);
         tutorial.ShowBuyTutorial(new Vector2(hud.BuyButtonTutorialAnchor.X, hud.BuyButtonTutorialAnchor.Y));
         tutorial.AddTextVisible = true;
@@ -129,10 +130,11 @@ public sealed class InterfaceWindowTests : IDisposable
     {
         WindowEnvironment.EnsureDisplay();
         using var engine = new TestEngine();
-        new SceneObject("camera").AddComponent<Camera>();
+        var cam = new SceneObject("camera").AddComponent<Camera>();
         var hud = GameUIContent.Build(startCoins: 1234, price: 7);
         hud.ProgressValue = 0.4f;
         var tutorial = TutorialContent.Build();
+        using var scope = InjectLikeTheScene(InterfaceCameras(cam), hud, tutorial);
         tutorial.SceneObject.SetActive(true);
         tutorial.ShowConnectTutorial(new Vector2(-200, 0), new Vector2(200, 0), 0.5f);
         tutorial.ShowBuyTutorial(Vector2.Zero);
@@ -167,6 +169,33 @@ public sealed class InterfaceWindowTests : IDisposable
     }
 
     private static string Assets => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    /// <summary>A camera service with an interface camera that draws no layer, over <paramref name="world"/>.</summary>
+    private static CameraService InterfaceCameras(Camera world)
+    {
+        var uiCamObj = new SceneObject("ui camera");
+        uiCamObj.Transform.Position = new Vector3(0, -50, 0);
+        var uiCam = uiCamObj.AddComponent<Camera>();
+        uiCam.CullingMask = 0;
+        uiCam.ClearMode = CameraClearMode.Depth;
+        uiCam.Depth = 1;
+        var cameras = new SceneObject("CameraService").AddComponent<CameraService>();
+        cameras.Configure(world, uiCam);
+        return cameras;
+    }
+
+    /// <summary>Injects the views as the game scene's scope does, with the camera service registered.</summary>
+    private static Engine.Injection.InjectionScope InjectLikeTheScene(CameraService cameras, params Component[] views)
+    {
+        var b = new Engine.Injection.ScopeBuilder();
+        b.AddSceneComponent(cameras);
+        foreach (var view in views)
+        {
+            b.InjectOnBuild(view.SceneObject);
+        }
+
+        return b.Build();
+    }
 
     /// <summary>Runs the window with the interface drawn over the scene; answers the screenshot of the last frame.</summary>
     private string DrawAndShoot(TestEngine engine, string fileName, int frames)

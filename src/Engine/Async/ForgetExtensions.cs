@@ -10,9 +10,13 @@ namespace Volkari.Engine.Async;
 /// </summary>
 public static class ForgetExtensions
 {
-    public static void Forget(this ValueTask task) => Watch(new ForgetAwaiter(task.ConfigureAwait(false).GetAwaiter()));
+    // the captured context is kept: with the main thread's synchronization context installed, the runtime would
+    // send a context-free continuation of a Task to the thread pool even when the Task completes on the main
+    // thread; a captured one resumes inline there (and comes back through the pump from elsewhere). The engine's
+    // pooled sources ignore the request, so their continuations stay inline and allocation-free.
+    public static void Forget(this ValueTask task) => Watch(new ForgetAwaiter(task.ConfigureAwait(true).GetAwaiter()));
 
-    public static void Forget<T>(this ValueTask<T> task) => Watch(new ForgetAwaiter<T>(task.ConfigureAwait(false).GetAwaiter()));
+    public static void Forget<T>(this ValueTask<T> task) => Watch(new ForgetAwaiter<T>(task.ConfigureAwait(true).GetAwaiter()));
 
     public static void Forget(this Task task)
     {

@@ -30,6 +30,8 @@ public abstract class Component : EngineObject
     internal bool DestroyStarted;
     // set once a routine has run on this host; spares the routine list a search for every other component
     internal bool HostsRoutines;
+    // set by an injection scope once it has filled this component's [Inject] members
+    internal bool Injected;
     internal CallbackMask Callbacks;
 
     public SceneObject SceneObject { get; internal set; } = null!;
@@ -232,7 +234,39 @@ public abstract class Component : EngineObject
     internal void RunStart()
     {
         Started = true;
+        ReportMissedInjection();
         Invoke(static c => c.OnStart());
+    }
+
+    /// <summary>
+    /// Development builds: a component that reaches its start with [Inject] members no scope has filled was made
+    /// outside the scope (new SceneObject, a template instantiated directly) and would fail later on a null.
+    /// </summary>
+    [System.Diagnostics.Conditional(DevLog.DevelopmentSymbol)]
+    [System.Diagnostics.Conditional(DevLog.EditorSymbol)]
+    private void ReportMissedInjection()
+    {
+        if (Injected)
+        {
+            return;
+        }
+
+        Injection.InjectionSite[] members;
+        try
+        {
+            members = Injection.InjectionPlan.For(GetType()).Members;
+        }
+        catch (Injection.InjectionException)
+        {
+            return; // a type the container refuses reports that itself when a scope tries it
+        }
+
+        if (members.Length > 0)
+        {
+            var names = string.Join(", ", members.Select(m => m.Name).Distinct());
+            Context.Log.Error($"{GetType().Name} on '{Name}' started without injection of its [Inject] members ({names}): "
+                + "make it through the scope's IObjectResolver.Instantiate, register it with AddSceneComponent or list it with InjectOnBuild.");
+        }
     }
 
     internal void RunUpdate() => Invoke(static c => c.OnUpdate());

@@ -54,12 +54,31 @@ internal sealed class DisposeHooks
     {
         var probe = Probes.GetOrAdd(d.GetType(), static t =>
         {
-            var property = t.GetProperty("IsDisposed", BindingFlags.Public | BindingFlags.Instance, null, typeof(bool), Type.EmptyTypes, null);
-            return property?.GetMethod is { } getter && property.DeclaringType is { } declaring
-                ? (Func<IDisposable, bool>)MakeProbeMethod.MakeGenericMethod(declaring).Invoke(null, [getter])!
-                : null;
+            try
+            {
+                var property = t.GetProperty("IsDisposed", BindingFlags.Public | BindingFlags.Instance, null, typeof(bool), Type.EmptyTypes, null);
+                return property?.GetMethod is { } getter && property.DeclaringType is { } declaring
+                    ? (Func<IDisposable, bool>)MakeProbeMethod.MakeGenericMethod(declaring).Invoke(null, [getter])!
+                    : null;
+            }
+            catch (AmbiguousMatchException)
+            {
+                return null; // several such properties (one hides another): cannot tell, so hold it
+            }
         });
-        return probe is not null && probe(d);
+        if (probe is null)
+        {
+            return false;
+        }
+
+        try
+        {
+            return probe(d);
+        }
+        catch (Exception)
+        {
+            return false; // a flag that cannot be read: hold it until the component dies
+        }
     }
 
     private static Func<IDisposable, bool> MakeProbe<T>(MethodInfo getter)

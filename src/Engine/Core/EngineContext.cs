@@ -1,3 +1,4 @@
+using Volkari.Engine.Async;
 using Volkari.Engine.Assets;
 using Volkari.Engine.Storage;
 
@@ -52,6 +53,7 @@ public sealed class EngineContext : IDisposable
     private ApplicationInfo? _application;
     private PreferenceStore? _preferences;
     private AssetStore? _assets;
+    private readonly Dictionary<object, object> _locals = new();
 
     public EngineContext(EngineOptions? options = null)
     {
@@ -62,17 +64,41 @@ public sealed class EngineContext : IDisposable
         Components = new ComponentRunner();
         Destruction = new Destruction(this);
         Loop = new FrameLoop(this);
+        SynchronizationContext = new EngineSynchronizationContext(this);
         Routines = AddSystem(new RoutineRunner());
         Reactive.EngineReactive.InstallDefaults();
         _current ??= this;
     }
 
-    /// <summary>The context in use. Set by the app at start-up and by each test.</summary>
+    /// <summary>
+    /// The context in use. Set by the app at start-up and by each test. Setting it on a thread also installs the
+    /// context's <see cref="SynchronizationContext"/> there, so awaited tasks come back to that thread; setting it to
+    /// null takes an engine synchronization context off the thread.
+    /// </summary>
     public static EngineContext Current
     {
         get => _current ?? throw new InvalidOperationException("No engine context: create one with new EngineContext() (tests: use a TestEngine).");
-        set => _current = value;
+        set
+        {
+            _current = value;
+            if (value is not null)
+            {
+                System.Threading.SynchronizationContext.SetSynchronizationContext(value.SynchronizationContext);
+            }
+            else if (System.Threading.SynchronizationContext.Current is EngineSynchronizationContext)
+            {
+                System.Threading.SynchronizationContext.SetSynchronizationContext(null);
+            }
+        }
     }
+
+    internal static EngineContext? CurrentOrNull => _current;
+
+    /// <summary>Sets the current context without touching the thread's synchronization context.</summary>
+    internal static void SetCurrentOnly(EngineContext? context) => _current = context;
+
+    /// <summary>The main thread's synchronization context: posted work runs at the start of each frame's update phase.</summary>
+    public EngineSynchronizationContext SynchronizationContext { get; }
 
     public static bool HasCurrent => _current is not null;
 
@@ -123,6 +149,20 @@ public sealed class EngineContext : IDisposable
     public bool IsDisposed { get; private set; }
 
     internal EngineSystem[] OrderedSystems => _ordered;
+
+    internal bool TryGetLocal(object key, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out object? value) => _locals.TryGetValue(key, out value);
+
+    internal void SetLocal(object key, object? value)
+    {
+        if (value is null)
+        {
+            _locals.Remove(key);
+        }
+        else
+        {
+            _locals[key] = value;
+        }
+    }
 
     /// <summary>Adds a system; one per type.</summary>
     public T AddSystem<T>(T system) where T : EngineSystem
@@ -179,6 +219,13 @@ public sealed class EngineContext : IDisposable
         finally
         {
             _preferences?.Dispose();
+            _locals.Clear();
+            SynchronizationContext.Close();
+            if (System.Threading.SynchronizationContext.Current == SynchronizationContext)
+            {
+                System.Threading.SynchronizationContext.SetSynchronizationContext(null);
+            }
+
             _current = ReferenceEquals(previous, this) ? null : previous;
         }
     }

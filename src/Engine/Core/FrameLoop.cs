@@ -8,7 +8,8 @@ namespace Volkari.Engine;
 /// each runs pending starts, the components' physics-step callbacks, then systems' <see cref="EngineSystem.OnPhysicsStep"/>
 /// (physics-step awaiters, the physics-step stream, the physics world with its collision notifications).</item>
 /// <item>Time: systems' <see cref="EngineSystem.OnTime"/> (timers on the scaled game clock).</item>
-/// <item>Update: pending starts, components' updates, then systems' <see cref="EngineSystem.OnUpdate"/>
+/// <item>Update: work posted to the main thread's synchronization context (continuations of tasks that completed
+/// elsewhere), pending starts, components' updates, then systems' <see cref="EngineSystem.OnUpdate"/>
 /// (update stream and value watches, routines, frame awaiters, tweens, animators, particles, interface).</item>
 /// <item>Late update: components' late updates, then systems' <see cref="EngineSystem.OnLateUpdate"/>.</item>
 /// <item>End of frame: deferred destructions that are due, a requested scene load, then systems' <see cref="EngineSystem.OnEndOfFrame"/>.</item>
@@ -111,6 +112,8 @@ public sealed class FrameLoop
             Guard(systems[i], static s => s.OnTime());
         }
 
+        // continuations that other threads handed back to the main thread
+        ctx.SynchronizationContext.Pump();
         ctx.Components.RunStarts();
         ctx.Components.Update();
         systems = ctx.OrderedSystems;

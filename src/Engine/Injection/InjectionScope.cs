@@ -343,6 +343,11 @@ public sealed class InjectionScope : IObjectResolver, IDisposable
 
             site.Invoke(target, a0, a1, a2, a3, many);
         }
+
+        if (target is Component component)
+        {
+            component.Injected = true;
+        }
     }
 
     private object Dependency(Type needed, Type owner, InjectionSite site, int parameter)

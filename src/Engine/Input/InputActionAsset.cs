@@ -70,7 +70,7 @@ public sealed class InputActionAsset : EngineObject, IInputActionCollection
     {
         ArgumentNullException.ThrowIfNull(json);
         var asset = new InputActionAsset(context ?? EngineContext.Current);
-        int broken = BrokenSurrogateAt(json);
+        int broken = Utf16.BrokenSurrogateAt(json);
         if (broken >= 0)
         {
             // the parser would raise the transcoder's own error, which names no place
@@ -266,24 +266,6 @@ public sealed class InputActionAsset : EngineObject, IInputActionCollection
     }
 
     /// <summary>Builds the asset from the parsed document, checking everything on the way.</summary>
-    private static int BrokenSurrogateAt(string text)
-    {
-        for (int i = 0; i < text.Length; i++)
-        {
-            char c = text[i];
-            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-            {
-                i++;
-            }
-            else if (char.IsSurrogate(c))
-            {
-                return i;
-            }
-        }
-
-        return -1;
-    }
-
     private static void CheckText(JsonElement e, string path)
     {
         switch (e.ValueKind)

@@ -206,6 +206,12 @@ public sealed class PhysicsWorld : EngineSystem
         _world.Dispose();
     }
 
+    /// <summary>Steps the solver actually ran (steps of a world without bodies are skipped).</summary>
+    internal long SolverSteps { get; private set; }
+
+    /// <summary>Off only in the test that shows skipping changes nothing.</summary>
+    internal bool SkipEmptySteps { get; set; } = true;
+
     /// <summary>One physics step of <paramref name="dt"/> seconds; the frame loop calls it through <see cref="OnPhysicsStep"/>.</summary>
     internal void Simulate(float dt)
     {
@@ -216,6 +222,13 @@ public sealed class PhysicsWorld : EngineSystem
 
         Flush();
         PushTransforms();
+        if (_links.Count == 0 && SkipEmptySteps)
+        {
+            // nothing to simulate: the solver would spend its fixed cost of a step on its own bookkeeping
+            return;
+        }
+
+        SolverSteps++;
         if (dt != _dampingStep)
         {
             _dampingStep = dt;

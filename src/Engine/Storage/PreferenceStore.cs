@@ -108,9 +108,12 @@ public sealed class PreferenceStore : IDisposable
         return _values.TryGetValue(key, out var e) && e.Kind == ValueKind.Float ? e.Float : defaultValue;
     }
 
+    /// <exception cref="ArgumentException">The key or the text holds a broken surrogate pair, which the file could
+    /// only store altered.</exception>
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
+        RefuseBrokenText(value, nameof(value));
         Set(key, new Entry(ValueKind.Text, value, 0, 0f));
     }
 
@@ -197,9 +200,19 @@ public sealed class PreferenceStore : IDisposable
         _lock?.Dispose();
     }
 
+    private static void RefuseBrokenText(string text, string name)
+    {
+        int at = Utf16.BrokenSurrogateAt(text);
+        if (at >= 0)
+        {
+            throw new ArgumentException($"The text has a broken surrogate pair at character {at}; it cannot be stored unchanged.", name);
+        }
+    }
+
     private void Set(string key, Entry entry)
     {
         ArgumentNullException.ThrowIfNull(key);
+        RefuseBrokenText(key, nameof(key));
         ThrowIfDisposed();
         _values[key] = entry;
     }

@@ -161,7 +161,14 @@ public static class RecordJson
             }
 
             case RecordKind.String:
-                w.WriteStringValue((string)value);
+                var text = (string)value;
+                if (Utf16.BrokenSurrogateAt(text) is var broken and >= 0)
+                {
+                    // the writer would put a replacement character there without a word
+                    throw new RecordJsonException($"Cannot write {path}: the text has a broken surrogate pair at character {broken}");
+                }
+
+                w.WriteStringValue(text);
                 break;
             case RecordKind.Template:
                 w.WriteStringValue(((Template)value).Name);

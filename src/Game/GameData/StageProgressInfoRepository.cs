@@ -12,7 +12,8 @@ namespace PlinthCommon.Domain;
 public sealed class StageProgressInfoRepository : IStageProgressInfoRepository
 {
     private static readonly string SaveKey = "StageClearInfoRepository";
-    private static StageProgressInfoRepository? _repository;
+    // "process-wide" = per engine context: a fresh context (each test, a restart) reads the list anew
+    private static readonly ContextLocal<StageProgressInfoRepository> Instance = new();
 
     private bool _dirty;
     [Stored] private List<StageProgressInfo> _stageProgressInfos = new();
@@ -27,19 +28,20 @@ public sealed class StageProgressInfoRepository : IStageProgressInfoRepository
     /// <exception cref="RecordJsonException">The stored text cannot be read.</exception>
     public static StageProgressInfoRepository GetOrCreate()
     {
-        if (_repository is not null)
+        if (Instance.Value is { } existing)
         {
-            return _repository;
+            return existing;
         }
 
-        _repository = PrefsSerializer.GetData<StageProgressInfoRepository>(SaveKey);
-        if (_repository is not null)
+        var repository = PrefsSerializer.GetData<StageProgressInfoRepository>(SaveKey);
+        if (repository is not null)
         {
-            _repository._stageProgressInfos ??= new List<StageProgressInfo>();
+            repository._stageProgressInfos ??= new List<StageProgressInfo>();
         }
 
-        _repository ??= new StageProgressInfoRepository();
-        return _repository;
+        repository ??= new StageProgressInfoRepository();
+        Instance.Value = repository;
+        return repository;
     }
 
     /// <summary>Appends a stage not yet in the list and marks a change; with <paramref name="withApply"/> saves at once.</summary>
@@ -66,7 +68,7 @@ public sealed class StageProgressInfoRepository : IStageProgressInfoRepository
             return;
         }
 
-        PrefsSerializer.SetData(SaveKey, _repository);
+        PrefsSerializer.SetData(SaveKey, Instance.Value);
         PrefsSerializer.Save();
         _dirty = false;
     }
@@ -83,7 +85,7 @@ public sealed class StageProgressInfoRepository : IStageProgressInfoRepository
     public void Delete()
     {
         EngineContext.Current.Preferences.DeleteKey(SaveKey);
-        _repository = null;
+        Instance.Value = null;
     }
 
     public int CountOfWorld(int world)
@@ -146,6 +148,4 @@ public sealed class StageProgressInfoRepository : IStageProgressInfoRepository
     public IEnumerator<StageProgressInfo> GetEnumerator() => _stageProgressInfos.GetEnumerator();
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
-
-    internal static void ResetForTests() => _repository = null;
 }

@@ -6,13 +6,15 @@ namespace PlinthCommon.Domain;
 
 /// <summary>
 /// Owns the one user record of the process, stored as {"_userInfo":{...}} under the key "UserInfoRepository".
-/// Read on first access; written by <see cref="Save"/> at the game's save points.
+/// Read on first access; written by <see cref="Save"/> at the game's save points. "The process" is the engine
+/// context: the app has one for its whole run, and a fresh one (each test, a simulated restart over the same
+/// data) reads the record anew.
 /// </summary>
 public class UserInfoRepository
 {
     private const string PersistenceKey = "UserInfoRepository";
 
-    private static UserInfoRepository? _repository;
+    private static readonly ContextLocal<UserInfoRepository> Instance = new();
 
     [Stored] private UserInfo? _userInfo;
 
@@ -31,9 +33,9 @@ public class UserInfoRepository
     /// <exception cref="RecordJsonException">The stored text cannot be read; nothing is created and the text is left as it is.</exception>
     public static UserInfoRepository GetOrCreateInstance()
     {
-        if (_repository is not null)
+        if (Instance.Value is { } existing)
         {
-            return _repository;
+            return existing;
         }
 
         var read = PrefsSerializer.GetData<UserInfoRepository>(PersistenceKey);
@@ -41,13 +43,14 @@ public class UserInfoRepository
         {
             read._userInfo ??= new UserInfo();
             read._userInfo.RepairAfterRead();
-            _repository = read;
+            Instance.Value = read;
             return read;
         }
 
         // nothing is written here: the new record reaches the store at the first writing save
-        _repository = new UserInfoRepository();
-        return _repository;
+        var created = new UserInfoRepository();
+        Instance.Value = created;
+        return created;
     }
 
     /// <summary>
@@ -86,8 +89,9 @@ public class UserInfoRepository
             context.Log.Warning(
                 $"The saved user record cannot be read ({ex.Message}). Its text is kept under the preference key '{key}'"
                 + (kept ? "" : " (not yet on disk)") + "; the game starts from a new record.");
-            _repository = new UserInfoRepository();
-            return _repository;
+            var fresh = new UserInfoRepository();
+            Instance.Value = fresh;
+            return fresh;
         }
     }
 
@@ -104,7 +108,7 @@ public class UserInfoRepository
             return;
         }
 
-        PrefsSerializer.SetData(PersistenceKey, _repository);
+        PrefsSerializer.SetData(PersistenceKey, Instance.Value);
         PrefsSerializer.Save();
         Dirty = false;
     }
@@ -113,9 +117,10 @@ public class UserInfoRepository
     public void Reset()
     {
         _userInfo = null;
-        _repository = null;
+        Instance.Value = null;
         Save(false);
     }
 
-    internal static void ResetForTests() => _repository = null;
+    /// <summary>Forgets the current context's instance without saving, so the next read takes the stored text anew.</summary>
+    internal static void ForgetForTests() => Instance.Value = null;
 }

@@ -17,7 +17,7 @@ public sealed class Fade : Component
     public const string ObjectName = "~Fade";
     public const string ImageName = "~Fade_Image";
 
-    private static Fade? _fade;
+    private static readonly ContextLocal<Fade> Current = new();
 
     private Image _rawImage = null!;
     private Texture2D? _texture2D;
@@ -73,15 +73,15 @@ public sealed class Fade : Component
 
     private static Fade GetOrCreate()
     {
-        // a fade left over from another (or a finished) engine context counts as gone
-        if (_fade.Exists() && _fade.Context == EngineContext.Current)
+        // one per engine context; a destroyed one is built again
+        if (Current.Value is { } existing && existing.Exists())
         {
-            return _fade;
+            return existing;
         }
 
         var obj = new SceneObject(ObjectName);
         var fade = obj.AddComponent<Fade>();
-        _fade = fade;
+        Current.Value = fade;
         fade.Build();
         obj.KeepAcrossScenes();
         return fade;

@@ -1,3 +1,4 @@
+using Volkari.Engine;
 using Volkari.Engine.Async;
 
 namespace Volkari.Game.Vendors;
@@ -13,35 +14,42 @@ public static class AdMediation
 {
     public const string ServiceName = "ad-mediation";
 
-    public static VendorJournal Journal { get; } = new(ServiceName);
+    // a vendor SDK's state lives as long as the process; here that is the engine context
+    private static readonly ContextLocal<State> Local = new(static () => new State());
 
-    public static event Action<AdMediationConfiguration>? OnSdkInitializedEvent;
+    public static VendorJournal Journal => Local.GetOrCreate().Journal;
+
+    public static event Action<AdMediationConfiguration>? OnSdkInitializedEvent
+    {
+        add => Local.GetOrCreate().Initialized += value;
+        remove => Local.GetOrCreate().Initialized -= value;
+    }
 
     /// <summary>The key, in memory only: the journal holds its fingerprint.</summary>
-    public static string? SdkKey { get; private set; }
+    public static string? SdkKey => Local.GetOrCreate().SdkKey;
 
-    public static string? UserId { get; private set; }
+    public static string? UserId => Local.GetOrCreate().UserId;
 
-    public static bool VerboseLogging { get; private set; }
+    public static bool VerboseLogging => Local.GetOrCreate().VerboseLogging;
 
-    public static bool IsInitialized { get; private set; }
+    public static bool IsInitialized => Local.GetOrCreate().IsInitialized;
 
     public static void SetSdkKey(string? sdkKey)
     {
         Journal.Record("SetSdkKey", ("sdkKey", VendorJournal.Fingerprint(sdkKey)));
-        SdkKey = sdkKey;
+        Local.GetOrCreate().SdkKey = sdkKey;
     }
 
     public static void SetUserId(string? userId)
     {
         Journal.Record("SetUserId", ("userId", userId));
-        UserId = userId;
+        Local.GetOrCreate().UserId = userId;
     }
 
     public static void SetVerboseLogging(bool enabled)
     {
         Journal.Record("SetVerboseLogging", ("enabled", enabled ? "true" : "false"));
-        VerboseLogging = enabled;
+        Local.GetOrCreate().VerboseLogging = enabled;
     }
 
     public static void InitializeSdk(string[]? adUnitIds = null)
@@ -57,21 +65,24 @@ public static class AdMediation
 
     private static async ValueTask RaiseInitializedAsync()
     {
+        var state = Local.GetOrCreate();
         await EngineTask.NextFrame();
-        IsInitialized = true;
+        state.IsInitialized = true;
         var configuration = new AdMediationConfiguration(IsSuccessfullyInitialized: true);
-        Journal.Record("SdkInitialized", ("isSuccessfullyInitialized", "true"));
-        OnSdkInitializedEvent?.Invoke(configuration);
+        state.Journal.Record("SdkInitialized", ("isSuccessfullyInitialized", "true"));
+        state.Initialized?.Invoke(configuration);
     }
 
-    internal static void ResetForTests()
+    internal static void ResetForTests() => Local.Value = null;
+
+    private sealed class State
     {
-        Journal.ResetForTests();
-        OnSdkInitializedEvent = null;
-        SdkKey = null;
-        UserId = null;
-        VerboseLogging = false;
-        IsInitialized = false;
+        public readonly VendorJournal Journal = new(ServiceName);
+        public Action<AdMediationConfiguration>? Initialized;
+        public string? SdkKey;
+        public string? UserId;
+        public bool VerboseLogging;
+        public bool IsInitialized;
     }
 }
 
@@ -85,5 +96,6 @@ internal static class VendorServices
         ProgressionAnalytics.ResetForTests();
         SocialNetwork.ResetForTests();
         AdMediation.ResetForTests();
+        VendorJournal.ClearTimelineForTests();
     }
 }

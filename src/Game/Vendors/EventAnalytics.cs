@@ -17,33 +17,36 @@ public sealed class EventAnalytics : Component
 {
     public const string ServiceName = "event-analytics";
 
-    private static EventAnalytics? _instance;
+    // a vendor SDK's state lives as long as the process; here that is the engine context
+    private static readonly ContextLocal<State> Local = new(static () => new State());
 
-    public static VendorJournal Journal { get; } = new(ServiceName);
+    public static VendorJournal Journal => Local.GetOrCreate().Journal;
 
-    public static bool IsInitialized { get; private set; }
+    public static bool IsInitialized => Local.GetOrCreate().IsInitialized;
 
     protected override void OnWake()
     {
-        if (VendorComponents.IsLive(_instance) && _instance != this)
+        var state = Local.GetOrCreate();
+        if (state.Instance.Exists() && state.Instance != this)
         {
             SceneObject.Destroy(SceneObject);
             return;
         }
 
-        _instance = this;
+        state.Instance = this;
         SceneObject.KeepAcrossScenes();
     }
 
     public static void Initialize()
     {
-        if (!VendorComponents.IsLive(_instance))
+        var state = Local.GetOrCreate();
+        if (!state.Instance.Exists())
         {
             throw new InvalidOperationException($"Event analytics needs its {nameof(EventAnalytics)} component on a scene object before it is initialised.");
         }
 
-        Journal.Record("Initialize");
-        IsInitialized = true;
+        state.Journal.Record("Initialize");
+        state.IsInitialized = true;
     }
 
     public static void NewProgressionEvent(EventProgressionType type, string environment, string stage) =>
@@ -52,11 +55,13 @@ public sealed class EventAnalytics : Component
     public static void NewCustomEvent(string name, string value) =>
         Journal.Record("CustomEvent", ("name", name), ("value", value));
 
-    internal static void ResetForTests()
+    internal static void ResetForTests() => Local.Value = null;
+
+    private sealed class State
     {
-        Journal.ResetForTests();
-        _instance = null;
-        IsInitialized = false;
+        public readonly VendorJournal Journal = new(ServiceName);
+        public EventAnalytics? Instance;
+        public bool IsInitialized;
     }
 }
 
@@ -68,43 +73,48 @@ public sealed class ProgressionAnalytics : Component
 {
     public const string ServiceName = "progression-analytics";
 
-    private static ProgressionAnalytics? _instance;
+    // a vendor SDK's state lives as long as the process; here that is the engine context
+    private static readonly ContextLocal<State> Local = new(static () => new State());
 
-    public static VendorJournal Journal { get; } = new(ServiceName);
+    public static VendorJournal Journal => Local.GetOrCreate().Journal;
 
-    public static bool IsInitialized { get; private set; }
+    public static bool IsInitialized => Local.GetOrCreate().IsInitialized;
 
     protected override void OnWake()
     {
-        if (VendorComponents.IsLive(_instance) && _instance != this)
+        var state = Local.GetOrCreate();
+        if (state.Instance.Exists() && state.Instance != this)
         {
             SceneObject.Destroy(SceneObject);
             return;
         }
 
-        _instance = this;
+        state.Instance = this;
         SceneObject.KeepAcrossScenes();
     }
 
     public static void Initialize()
     {
-        if (!VendorComponents.IsLive(_instance))
+        var state = Local.GetOrCreate();
+        if (!state.Instance.Exists())
         {
             throw new InvalidOperationException($"Progression analytics needs its {nameof(ProgressionAnalytics)} component on a scene object before it is initialised.");
         }
 
-        Journal.Record("Initialize");
-        IsInitialized = true;
+        state.Journal.Record("Initialize");
+        state.IsInitialized = true;
     }
 
     public static void NewProgressionEvent(ProgressionStatus status, string progression) =>
         Journal.Record("ProgressionEvent", ("status", status.ToString()), ("progression", progression));
 
-    internal static void ResetForTests()
+    internal static void ResetForTests() => Local.Value = null;
+
+    private sealed class State
     {
-        Journal.ResetForTests();
-        _instance = null;
-        IsInitialized = false;
+        public readonly VendorJournal Journal = new(ServiceName);
+        public ProgressionAnalytics? Instance;
+        public bool IsInitialized;
     }
 }
 
@@ -113,10 +123,4 @@ public enum ProgressionStatus
     Start,
     Complete,
     Fail,
-}
-
-internal static class VendorComponents
-{
-    /// <summary>A component of a context that is still running (each test has a context of its own).</summary>
-    public static bool IsLive(Component? component) => component.Exists() && !component.Context.IsDisposed;
 }

@@ -1,3 +1,5 @@
+using Volkari.Engine;
+
 namespace Volkari.Game.Vendors;
 
 public enum AttributionEnvironment
@@ -40,12 +42,15 @@ public static class InstallAttribution
 {
     public const string ServiceName = "install-attribution";
 
-    public static VendorJournal Journal { get; } = new(ServiceName);
+    // a vendor SDK's state lives as long as the process; here that is the engine context
+    private static readonly ContextLocal<State> Local = new(static () => new State());
 
-    public static bool IsStarted { get; private set; }
+    public static VendorJournal Journal => Local.GetOrCreate().Journal;
+
+    public static bool IsStarted => Local.GetOrCreate().IsStarted;
 
     /// <summary>The configuration it was started with; the token stays in memory only.</summary>
-    public static AttributionConfig? Config { get; private set; }
+    public static AttributionConfig? Config => Local.GetOrCreate().Config;
 
     public static void Start(AttributionConfig config)
     {
@@ -61,14 +66,17 @@ public static class InstallAttribution
             ("environment", config.Environment.ToString()),
             ("logLevel", config.LogLevel.ToString()),
             ("sendInBackground", config.SendInBackground ? "true" : "false"));
-        Config = config;
-        IsStarted = true;
+        var state = Local.GetOrCreate();
+        state.Config = config;
+        state.IsStarted = true;
     }
 
-    internal static void ResetForTests()
+    internal static void ResetForTests() => Local.Value = null;
+
+    private sealed class State
     {
-        Journal.ResetForTests();
-        Config = null;
-        IsStarted = false;
+        public readonly VendorJournal Journal = new(ServiceName);
+        public bool IsStarted;
+        public AttributionConfig? Config;
     }
 }

@@ -11,9 +11,12 @@ public static class SocialNetwork
 {
     public const string ServiceName = "social-network";
 
-    public static VendorJournal Journal { get; } = new(ServiceName);
+    // a vendor SDK's state lives as long as the process; here that is the engine context
+    private static readonly ContextLocal<State> Local = new(static () => new State());
 
-    public static bool IsInitialized { get; private set; }
+    public static VendorJournal Journal => Local.GetOrCreate().Journal;
+
+    public static bool IsInitialized => Local.GetOrCreate().IsInitialized;
 
     public static void Init(Action? onInitComplete = null, Action<bool>? onHideApplication = null, string? authResponse = null)
     {
@@ -28,15 +31,18 @@ public static class SocialNetwork
 
     private static async ValueTask CompleteInitAsync(Action? onInitComplete)
     {
+        var state = Local.GetOrCreate();
         await EngineTask.NextFrame();
-        IsInitialized = true;
-        Journal.Record("InitComplete");
+        state.IsInitialized = true;
+        state.Journal.Record("InitComplete");
         onInitComplete?.Invoke();
     }
 
-    internal static void ResetForTests()
+    internal static void ResetForTests() => Local.Value = null;
+
+    private sealed class State
     {
-        Journal.ResetForTests();
-        IsInitialized = false;
+        public readonly VendorJournal Journal = new(ServiceName);
+        public bool IsInitialized;
     }
 }

@@ -22,7 +22,8 @@ public sealed class VendorJournal
 {
     public const string FolderName = "vendors";
 
-    private static readonly List<VendorCall> _timeline = new();
+    // per engine context, like the services whose calls it holds
+    private static readonly ContextLocal<List<VendorCall>> TimelineLocal = new(static () => new List<VendorCall>());
     private readonly List<VendorCall> _calls = new();
     private string? _failedPath;
 
@@ -36,7 +37,7 @@ public sealed class VendorJournal
     public IReadOnlyList<VendorCall> Calls => _calls;
 
     /// <summary>Every service's calls in the order they were made.</summary>
-    public static IReadOnlyList<VendorCall> Timeline => _timeline;
+    public static IReadOnlyList<VendorCall> Timeline => TimelineLocal.GetOrCreate();
 
     /// <summary>Runs before a call is recorded; a test makes the service fail by throwing from it.</summary>
     internal Action<VendorCall>? BeforeCall { get; set; }
@@ -59,7 +60,7 @@ public sealed class VendorJournal
         var call = new VendorCall(Service, name, arguments.Select(a => new KeyValuePair<string, string?>(a.Name, a.Value)).ToArray());
         BeforeCall?.Invoke(call);
         _calls.Add(call);
-        _timeline.Add(call);
+        TimelineLocal.GetOrCreate().Add(call);
         Append(call);
         return call;
     }
@@ -111,11 +112,15 @@ public sealed class VendorJournal
         return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 
+    /// <summary>Forgets this service's calls (also from the timeline), for a test that looks only at what follows.</summary>
     internal void ResetForTests()
     {
         _calls.Clear();
-        _timeline.RemoveAll(c => c.Service == Service);
+        TimelineLocal.GetOrCreate().RemoveAll(c => c.Service == Service);
         _failedPath = null;
         BeforeCall = null;
     }
+
+    /// <summary>Forgets every service's calls of the current context.</summary>
+    internal static void ClearTimelineForTests() => TimelineLocal.Value = null;
 }

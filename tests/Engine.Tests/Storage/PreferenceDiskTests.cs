@@ -17,6 +17,20 @@ internal sealed class SmallFileSystem : IDisposable
 
     public string Path => _mountPoint.Path;
 
+    private static readonly Lazy<string?> Unavailable = new(Probe);
+
+    /// <summary>Why no small file system can be mounted here, or null when one can.</summary>
+    public static string? SkipReason => Unavailable.Value;
+
+    private static string? Probe()
+    {
+        using var probe = TryMount(64);
+        return probe is null ? "mounting a small file system needs root on Linux" : null;
+    }
+
+    public static SmallFileSystem Mount(int kibibytes) =>
+        TryMount(kibibytes) ?? throw new InvalidOperationException($"Could not mount a {kibibytes} KiB file system.");
+
     public static SmallFileSystem? TryMount(int kibibytes)
     {
         if (!OperatingSystem.IsLinux() || Environment.UserName != "root")
@@ -82,14 +96,10 @@ public sealed class PreferenceDiskTests : IDisposable
 
     private static string Text(int kib, char fill) => new(fill, kib * 1024);
 
-    [Fact]
+    [SmallFileSystemFact]
     public void On_a_nearly_full_disk_every_save_that_fits_succeeds_and_the_last_good_generation_stays()
     {
-        using var fs = SmallFileSystem.TryMount(320);
-        if (fs is null)
-        {
-            return; // needs root to mount a small file system
-        }
+        using var fs = SmallFileSystem.Mount(320);
 
         var dir = System.IO.Path.Combine(fs.Path, "data");
         var main = System.IO.Path.Combine(dir, PreferenceStore.DefaultFileName);
@@ -130,14 +140,10 @@ public sealed class PreferenceDiskTests : IDisposable
         Assert.Equal(Text(60, 'y'), fromBackup.GetString("board"));
     }
 
-    [Fact]
+    [SmallFileSystemFact]
     public void A_read_only_file_system_is_named_as_the_reason_and_a_flush_returns_false()
     {
-        using var fs = SmallFileSystem.TryMount(256);
-        if (fs is null)
-        {
-            return; // needs root to mount a small file system
-        }
+        using var fs = SmallFileSystem.Mount(256);
 
         using (var first = Open(fs.Path))
         {
@@ -264,5 +270,17 @@ public sealed class PreferenceDiskTests : IDisposable
         }
 
         Assert.Equal([_dir.Path, _dir.File("a")], synced);
+    }
+}
+
+/// <summary>A test that needs a small file system of its own; skipped, with the reason, where none can be mounted.</summary>
+internal sealed class SmallFileSystemFactAttribute : FactAttribute
+{
+    public SmallFileSystemFactAttribute()
+    {
+        if (SmallFileSystem.SkipReason is { } reason)
+        {
+            Skip = reason;
+        }
     }
 }

@@ -124,4 +124,19 @@ public sealed class RoundTripTests : IDisposable
         };
         Assert.Equal(value, back);
     }
+
+    [Fact]
+    public void Text_with_a_broken_surrogate_pair_is_refused_rather_than_stored_altered()
+    {
+        using var store = new PreferenceStore(_dir.Path, new EngineLog { Quiet = true });
+        Assert.Throws<ArgumentException>(() => store.SetString("k", "a\ud800b"));
+        Assert.Throws<ArgumentException>(() => store.SetString("\udc00", "v"));
+        Assert.Throws<ArgumentException>(() => store.SetInt("k\ud800", 1));
+        Assert.False(store.HasKey("k"));
+
+        var ex = Assert.Throws<RecordJsonException>(() => RecordJson.ToJson(new One<string> { V = "ok\udc00" }));
+        Assert.Contains("One`1.V: the text has a broken surrogate pair at character 2", ex.Message);
+        var whole = RecordJson.ToJson(new One<string> { V = "\ud83d\ude00" }); // a whole pair is fine
+        Assert.Equal("\ud83d\ude00", RecordJson.FromJson<One<string>>(whole)!.V);
+    }
 }

@@ -11,13 +11,7 @@ public sealed class SettingsTests : IDisposable
 {
     private readonly TempDirectory _assets = new();
 
-    public SettingsTests() => GameStorage.ResetProcessState();
-
-    public void Dispose()
-    {
-        GameStorage.ResetProcessState();
-        _assets.Dispose();
-    }
+    public void Dispose() => _assets.Dispose();
 
     [Fact]
     public void The_settings_asset_loads_once_by_name_and_again_after_it_is_unloaded()

@@ -189,8 +189,16 @@ public class AttackerAgentTests
         engine.Step(60);
 
         Assert.Equal(0, reports);
-        Assert.Empty(engine.Errors);
         Assert.True(agent.IsMissing());
+
+        // the pause registry and stray bullets may still reach it
+        agent.Pause();
+        agent.Resume();
+        agent.TakeDamage(50);
+        agent.StartMoving();
+        agent.StopMoving();
+        engine.Step(5);
+        Assert.Empty(engine.Errors);
     }
 
     [Fact]

@@ -36,4 +36,45 @@ public class AttackerAllocationTests
         Assert.All(agents, a => Assert.True(a.IsMoving));
         Assert.Empty(engine.Errors);
     }
+
+    [Fact]
+    public void Hits_on_walking_attackers_flash_and_ease_their_bars_without_allocating_once_warm()
+    {
+        using var engine = new TestEngine(frameDelta: 1f / 60f);
+        var agents = new List<AttackerAgent>();
+        for (int i = 0; i < 40; i++)
+        {
+            var agent = AttackerFixture.WithInfo(engine, new() { Level = 1, Hp = 1_000_000, Speed = 1f }, position: new Vector3(((i % 5) - 2) * 1.5f, 0f, 20f + i));
+            agent.TowerPositionZ = -1000f;
+            agent.StartMoving();
+            agents.Add(agent);
+        }
+
+        // a few overlapping hits per attacker fill the flash pools
+        void Hit(int frame)
+        {
+            for (int i = frame % 4; i < agents.Count; i += 4)
+            {
+                agents[i].TakeDamage(3);
+            }
+        }
+
+        for (int f = 0; f < 120; f++)
+        {
+            Hit(f);
+            engine.Step(1);
+        }
+
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 300; f++)
+        {
+            Hit(f);
+            engine.Step(1);
+        }
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Assert.Equal(0, allocated);
+        Assert.All(agents, a => Assert.True(a.CurrentHp < 1_000_000 - 300));
+        Assert.Empty(engine.Errors);
+    }
 }

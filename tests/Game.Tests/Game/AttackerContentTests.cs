@@ -2,6 +2,7 @@ using System.Numerics;
 using Volkari.Engine.Animation;
 using Volkari.Engine.Physics;
 using Volkari.Engine.Rendering;
+using Volkari.Engine.UI;
 using Volkari.Game.Content;
 using Volkari.Game.Presentation;
 
@@ -30,6 +31,7 @@ public class AttackerContentTests
             Assert.IsType<CapsuleCollider>(agent.HitCollider);
             Assert.Same(agent.SceneObject, agent.HitCollider!.SceneObject);
             Assert.Equal(1f, agent.Health!.Value);
+            Assert.Equal(CanvasRenderMode.WorldSpace, agent.Health.GetComponentInParent<Canvas>()!.RenderMode);
             Assert.False(agent.BossEffect!.ActiveSelf);
             Assert.True(agent.MeshEffects.Count >= 8, $"{kinds.Kinds[i].Name} has {agent.MeshEffects.Count} parts");
             Assert.Same(AttackerAnimation.Controller, agent.Animator!.Controller);

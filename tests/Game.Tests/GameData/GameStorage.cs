@@ -1,12 +1,10 @@
-using PlinthCommon.Domain;
-using PlinthCommon.SettingProvider;
 using Volkari.Engine.Storage;
 
 namespace Volkari.Game.Tests.GameData;
 
 /// <summary>
-/// A data directory that outlives one engine, with the game's process-wide storage state reset around it,
-/// so a test can stop and start "the game" and read back what the previous run stored.
+/// A data directory that outlives one engine, so a test can stop and start "the game" and read back what the
+/// previous run stored. The game's singletons belong to the engine context, so each run starts without them.
 /// </summary>
 internal sealed class GameStorage : IDisposable
 {
@@ -14,7 +12,6 @@ internal sealed class GameStorage : IDisposable
 
     public GameStorage()
     {
-        ResetProcessState();
         Engine = new TestEngine(new EngineOptions { DataDirectory = _data.Path });
     }
 
@@ -28,7 +25,6 @@ internal sealed class GameStorage : IDisposable
     public TestEngine Restart()
     {
         Engine.Dispose();
-        ResetProcessState();
         Engine = new TestEngine(new EngineOptions { DataDirectory = _data.Path });
         return Engine;
     }
@@ -36,17 +32,6 @@ internal sealed class GameStorage : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
-        ResetProcessState();
         _data.Dispose();
-    }
-
-    public static void ResetProcessState()
-    {
-        UserInfoRepository.ResetForTests();
-        StageProgressInfoRepository.ResetForTests();
-        PlinthCommon.Persistence.PrefsSerializer.ResetForTests();
-        TarvelloKit.Common.PrefsSerializer.ResetForTests();
-        TarvelloKit.Common.Log.ResetForTests();
-        Settings.ResetForTests();
     }
 }

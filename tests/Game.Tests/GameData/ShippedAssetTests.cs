@@ -14,15 +14,9 @@ public sealed class ShippedAssetTests : IDisposable
 {
     private readonly TempDirectory _assets = new();
 
-    public ShippedAssetTests() => GameStorage.ResetProcessState();
-
     public static string ShippedDirectory => Path.Combine(AppContext.BaseDirectory, "assets");
 
-    public void Dispose()
-    {
-        GameStorage.ResetProcessState();
-        _assets.Dispose();
-    }
+    public void Dispose() => _assets.Dispose();
 
     /// <summary>Loads the asset <paramref name="name"/> as the type the game loads it as.</summary>
     public static DataAsset? LoadShippedType(AssetStore store, string name) => name switch
@@ -72,6 +66,9 @@ public sealed class ShippedAssetTests : IDisposable
     [InlineData("DefenderAgentInfoMaster", "_aimSpeeds", "null", "DefenderAgentInfoMaster._aimSpeeds is null")]
     // the shipped table carries no authoring lists: a bullet list without them is short of every one
     [InlineData("DefenderAgentInfoMaster", "_bulletTemplates", "[null]", "DefenderAgentInfoMaster._aimSpeeds has 0 entries")]
+    [InlineData("AttackerKinds", "_kinds", "null", "AttackerKinds._kinds is null")]
+    [InlineData("AttackerKinds", "_kinds/1", "null", "AttackerKinds._kinds[1] is null")]
+    [InlineData("AttackerKinds", "_kinds/0/Name", "null", "AttackerKinds._kinds[0].Name is null")]
     [InlineData("EffectSettings", "_flash/_duration", "-1", "EffectSettings._flash._duration is -1")]
     [InlineData("EffectSettings", "_flash/_duration2", "-0.5", "EffectSettings._flash._duration2 is -0.5")]
     public void A_shipped_asset_with_a_damaged_member_loads_as_null_with_one_error_naming_it(string name, string member, string value, string expected)

@@ -8,13 +8,7 @@ public sealed class AnalyticsServiceTests : IDisposable
 {
     private readonly TestEngine _engine = new();
 
-    public AnalyticsServiceTests() => VendorServices.ResetForTests();
-
-    public void Dispose()
-    {
-        VendorServices.ResetForTests();
-        _engine.Dispose();
-    }
+    public void Dispose() => _engine.Dispose();
 
     private static string[] Sent() => VendorJournal.Timeline.Select(c => c.ToString()).ToArray();
 

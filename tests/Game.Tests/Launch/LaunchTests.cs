@@ -12,19 +12,7 @@ public sealed class LaunchTests : IDisposable
 {
     private readonly TempDirectory _data = new();
 
-    public LaunchTests() => ResetAll();
-
-    public void Dispose()
-    {
-        ResetAll();
-        _data.Dispose();
-    }
-
-    private static void ResetAll()
-    {
-        GameStorage.ResetProcessState();
-        VendorServices.ResetForTests();
-    }
+    public void Dispose() => _data.Dispose();
 
     private TestEngine StartEngine(bool developmentBuild = true, string? assets = null) =>
         new(new EngineOptions { DataDirectory = _data.Path, DevelopmentBuild = developmentBuild, AssetsDirectory = assets });
@@ -113,7 +101,6 @@ public sealed class LaunchTests : IDisposable
 
         // flushed at once: a new run reads it back from the file
         File.Delete(Path.Combine(_data.Path, "device-id"));
-        ResetAll();
         using (var engine = StartEngine())
         {
             Assert.Equal(first, engine.Context.Preferences.GetString("AdMediationUserId"));

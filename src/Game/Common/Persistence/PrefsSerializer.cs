@@ -11,10 +11,11 @@ namespace PlinthCommon.Persistence;
 public static class PrefsSerializer
 {
     private static readonly object LockObject = new();
-    private static bool _hasChange;
+    // per engine context, like the store it marks: a fresh context starts with nothing to flush
+    private static readonly ContextLocal<ChangeMark> Change = new(static () => new ChangeMark());
 
     /// <summary>True after a <see cref="SetData{T}"/> until a flush succeeds.</summary>
-    internal static bool HasChange => _hasChange;
+    internal static bool HasChange => Change.GetOrCreate().Value;
 
     /// <summary>The record stored under <paramref name="key"/>; default when the key is missing or holds the empty text.</summary>
     /// <exception cref="RecordJsonException">The stored text is not JSON, or not a T.</exception>
@@ -27,14 +28,12 @@ public static class PrefsSerializer
     public static bool SetData<T>(string key, T data)
     {
         bool stored = PreferenceRecords.TryStore(key, data);
-        _hasChange = true;
+        Change.GetOrCreate().Value = true;
         return stored;
     }
 
     /// <summary>Flushes the preference store when a change is marked. A flush error reaches the caller and keeps the mark.</summary>
-    public static void Save() => PreferenceRecords.FlushIfChanged(LockObject, ref _hasChange);
-
-    internal static void ResetForTests() => _hasChange = false;
+    public static void Save() => PreferenceRecords.FlushIfChanged(LockObject, ref Change.GetOrCreate().Value);
 
     private static PreferenceStore Preferences => EngineContext.Current.Preferences;
 }

@@ -8,7 +8,8 @@ public sealed class Settings : DataAsset
 {
     public const string AssetName = "Settings";
 
-    private static Settings? _settings;
+    // per engine context: a fresh context (each test, a restart) loads the asset again
+    private static readonly ContextLocal<Settings> Loaded = new();
 
     [Stored] private string? _adMediationSdkKey = null;
     [Stored] private string? _attributionAndroidToken = null;
@@ -18,18 +19,18 @@ public sealed class Settings : DataAsset
     {
         get
         {
-            if (_settings.IsMissing())
+            var settings = Loaded.Value;
+            if (settings.IsMissing())
             {
-                _settings = EngineContext.Current.Assets.Load<Settings>(AssetName);
+                settings = EngineContext.Current.Assets.Load<Settings>(AssetName);
+                Loaded.Value = settings;
             }
 
-            return _settings;
+            return settings;
         }
     }
 
     public string? AdMediationSdkKey => _adMediationSdkKey;
 
     public string? AttributionAndroidToken => _attributionAndroidToken;
-
-    internal static void ResetForTests() => _settings = null;
 }

@@ -3,22 +3,22 @@ using Volkari.Engine;
 namespace FiniteStateMachine;
 
 /// <summary>
-/// The one persistent host of the state machines' delayed changes. Made on first use and kept across
-/// scene loads; made again when its object was destroyed or its engine context is gone.
+/// The one persistent host of the state machines' delayed changes, per engine context. Made on first use and kept
+/// across scene loads; made again when its object was destroyed.
 /// </summary>
 public sealed class RoutineInvoker : Component
 {
-    private static RoutineInvoker? _instance;
+    private static readonly ContextLocal<RoutineInvoker> Current = new();
 
     public static RoutineInvoker Instance
     {
         get
         {
-            var instance = _instance;
-            if (instance.IsMissing() || instance.Context.IsDisposed || !ReferenceEquals(instance.Context, EngineContext.Current))
+            var instance = Current.Value;
+            if (instance.IsMissing())
             {
                 instance = new SceneObject(nameof(RoutineInvoker)).AddComponent<RoutineInvoker>();
-                _instance = instance;
+                Current.Value = instance;
             }
 
             return instance;

@@ -140,26 +140,36 @@ public static class AttackerContent
             buff: 1f);
     }
 
-    /// <summary>A bar hanging over the attacker, full: a dark track and a fill the slider stretches.</summary>
+    /// <summary>
+    /// A bar hanging over the attacker on a world-space canvas (1.1 x 0.16 world units before the attacker's own
+    /// scale), full: a dark track and a fill the slider stretches.
+    /// </summary>
     private static Slider BuildHealthBar(Transform parent, float height)
     {
-        var bar = RectTransform.Create("HealthBar", parent);
-        bar.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(1.1f, 0.16f));
-        bar.Transform.LocalPosition = new Vector3(0f, height, 0f);
-        var track = bar.SceneObject.AddComponent<Image>();
-        track.Color = SharedLooks.BarTrack;
-        track.RaycastTarget = false;
+        var canvasObject = new SceneObject("HealthBar", parent);
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvas.RenderMode = CanvasRenderMode.WorldSpace;
+        canvas.RectTransform.SizeDelta = new Vector2(110f, 16f);
+        canvasObject.Transform.LocalPosition = new Vector3(0f, height, 0f);
 
-        var area = RectTransform.Create("FillArea", bar.Transform);
+        var track = RectTransform.Create("Track", canvas.Transform);
+        track.Stretch();
+        var trackImage = track.SceneObject.AddComponent<Image>();
+        trackImage.Color = SharedLooks.BarTrack;
+        trackImage.CornerRadius = 8f;
+        trackImage.RaycastTarget = false;
+
+        var area = RectTransform.Create("FillArea", track.Transform);
         area.Stretch();
-        area.SetOffsets(new Vector2(0.03f), new Vector2(-0.03f));
+        area.SetOffsets(new Vector2(3f), new Vector2(-3f));
         var fillRect = RectTransform.Create("Fill", area.Transform);
         fillRect.SetOffsets(Vector2.Zero, Vector2.Zero);
         var fill = fillRect.SceneObject.AddComponent<Image>();
         fill.Color = SharedLooks.BarFill;
+        fill.CornerRadius = 5f;
         fill.RaycastTarget = false;
 
-        var slider = bar.SceneObject.AddComponent<Slider>();
+        var slider = track.SceneObject.AddComponent<Slider>();
         slider.MinValue = 0f;
         slider.MaxValue = 1f;
         slider.FillRect = fillRect;

@@ -17,6 +17,16 @@ public sealed class AttackerKinds : DataAsset
     public IReadOnlyList<AttackerKind> Kinds => _kinds;
 
     internal List<AttackerKind> KindList => _kinds;
+
+    /// <summary>Every kind is there with a name; the content builder checks the rest (order, stats, known names).</summary>
+    protected override void Validate(AssetCheck check)
+    {
+        var kinds = check.List(_kinds, "_kinds");
+        for (int i = 0; i < kinds.Count; i++)
+        {
+            check.Entry("_kinds", i).NotNull(kinds[i].Name, "Name");
+        }
+    }
 }
 
 /// <summary>One attacker kind: stats and looks.</summary>

@@ -20,6 +20,9 @@ public static class BulletContent
     /// <summary>Seconds of the hit burst; also how long a spent bullet lingers before it goes.</summary>
     public const float HitDuration = 0.35f;
 
+    /// <summary>The hit sphere, wider than the ball: aim is taken before the turn, so a walking target has moved on a little.</summary>
+    public const float HitRadius = 0.3f;
+
     private readonly record struct Look(string Name, float Radius, Color Core, Color Glow, Color TrailStart, Color TrailEnd, float TrailTime);
 
     private static readonly Look[] Looks =
@@ -69,7 +72,7 @@ public static class BulletContent
         body.ContinuousCollision = true;
         body.FreezeRotation = true;
         body.Mass = 0.05f;
-        root.AddComponent<SphereCollider>().Radius = look.Radius;
+        root.AddComponent<SphereCollider>().Radius = HitRadius;
         root.AddComponent<CollisionStream>();
 
         var ball = new SceneObject("Ball", root.Transform) { Layer = Layers.Bullet };

@@ -27,7 +27,7 @@ public static class DefenderContent
     private static readonly Color BodyColor = new(0.96f, 0.93f, 0.86f);
     private static readonly Color TopColor = new(0.36f, 0.4f, 0.5f);
     private static readonly Color GearColor = new(0.86f, 0.66f, 0.26f);
-    private static readonly Color BarrelColor = new(0.2f, 0.22f, 0.28f);
+    private static readonly Color BarrelColor = new(0.3f, 0.32f, 0.4f);
     private static readonly Color UnpoweredColor = new(0.6f, 0.61f, 0.64f);
     private static readonly Color UnpoweredBarrelColor = new(0.42f, 0.43f, 0.46f);
 
@@ -42,10 +42,17 @@ public static class DefenderContent
         new(0.92f, 0.35f, 0.78f),  // magenta
         new(0.95f, 0.28f, 0.3f),   // red
         new(1f, 0.55f, 0.15f),     // orange
-        new(1f, 0.84f, 0.2f),      // gold
-        new(0.95f, 0.97f, 1f),     // white, glowing
-        new(0.2f, 0.95f, 0.95f),   // cyan, glowing
-        new(1f, 0.3f, 0.55f),      // rose, glowing
+        new(0.95f, 0.95f, 0.3f),   // lemon
+        new(0.7f, 0.88f, 1f),      // ice, glowing
+        new(0.12f, 0.1f, 0.16f),   // obsidian, glowing violet
+        new(1f, 0.68f, 0.08f),     // gold, glowing
+    ];
+
+    private static readonly Color[] LevelGlows =
+    [
+        new(0.25f, 0.45f, 0.8f),
+        new(0.3f, 0.08f, 0.45f),
+        new(0.45f, 0.22f, 0f),
     ];
 
     private static readonly Func<float, float> Pop = t => MathF.Sin(t * MathF.PI);
@@ -120,7 +127,7 @@ public static class DefenderContent
                 if (i >= 9)
                 {
                     m.EnableKeyword(Shader.EmissionKeyword);
-                    m.SetColor(Shader.EmissionColorId, LevelColors[i] * 0.45f);
+                    m.SetColor(Shader.EmissionColorId, LevelGlows[i - 9]);
                 }
 
                 Levels[i] = m;
@@ -221,9 +228,9 @@ public static class DefenderContent
         }
 
         int count = FirePointCount(level);
-        float thickness = 0.1f + (0.008f * level);
-        float length = 0.42f + (0.025f * level);
-        float height = d * 0.25f;
+        float thickness = 0.12f + (0.01f * level);
+        float length = 0.5f + (0.03f * level);
+        float height = d * 0.3f;
         float spacing = thickness * 1.35f;
         var firePoints = new Transform[count];
         for (int i = 0; i < count; i++)
@@ -243,18 +250,24 @@ public static class DefenderContent
 
     private static Text BuildLabel(Transform parent)
     {
-        var area = RectTransform.Create("LevelLabel", parent);
+        // a world canvas over the block, facing the camera: the number reads from anywhere on the board
+        var canvasObject = new SceneObject("LevelCanvas", parent) { Layer = Layers.Block };
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvas.RenderMode = CanvasRenderMode.WorldSpace;
+        canvas.WorldUnitsPerPixel = 0.01f;
+        canvas.RectTransform.SizeDelta = new Vector2(90f, 60f);
+        canvasObject.Transform.LocalPosition = new Vector3(0f, 1.35f, 0f);
+
+        var area = RectTransform.Create("LevelText", canvas.Transform);
         area.SceneObject.Layer = Layers.Block;
-        area.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(120f, 80f));
-        area.Transform.LocalPosition = new Vector3(0f, 1.45f, -0.1f);
-        area.Transform.LocalScale = new Vector3(0.01f);
+        area.Stretch();
         var text = area.SceneObject.AddComponent<Text>();
         text.Font = Font.DefaultBold;
-        text.FontSize = 64f;
+        text.FontSize = 54f;
         text.Alignment = TextAnchor.MiddleCenter;
         text.Color = Color.White;
-        text.OutlineColor = new Color(0.1f, 0.08f, 0.2f, 0.9f);
-        text.OutlineWidth = 5f;
+        text.OutlineColor = new Color(0.1f, 0.08f, 0.2f, 0.95f);
+        text.OutlineWidth = 6f;
         text.RaycastTarget = false;
         text.SetNumber(1);
         return text;

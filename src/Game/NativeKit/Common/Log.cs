@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Volkari.Engine;
 
 namespace TarvelloKit.Common;
@@ -9,7 +10,14 @@ namespace TarvelloKit.Common;
 /// </summary>
 public static class Log
 {
-    public static LogLevel LogLevel { get; set; } = LogLevel.Debug;
+    private static readonly ContextLocal<StrongBox<LogLevel>> Level = new(static () => new StrongBox<LogLevel>(LogLevel.Debug));
+
+    /// <summary>The filter, per engine context (a fresh one starts at <see cref="LogLevel.Debug"/>); Debug while no context is current.</summary>
+    public static LogLevel LogLevel
+    {
+        get => EngineContext.HasCurrent ? Level.GetOrCreate().Value : LogLevel.Debug;
+        set => Level.GetOrCreate().Value = value;
+    }
 
     [Conditional(DevLog.DevelopmentSymbol)]
     [Conditional(DevLog.EditorSymbol)]
@@ -60,6 +68,4 @@ public static class Log
             DevLog.Error(message);
         }
     }
-
-    internal static void ResetForTests() => LogLevel = LogLevel.Debug;
 }

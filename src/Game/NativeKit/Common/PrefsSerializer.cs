@@ -11,9 +11,10 @@ namespace TarvelloKit.Common;
 public static class PrefsSerializer
 {
     private static readonly object LockObject = new();
-    private static bool _hasChange;
+    // per engine context, like the store it marks: a fresh context starts with nothing to flush
+    private static readonly ContextLocal<ChangeMark> Change = new(static () => new ChangeMark());
 
-    internal static bool HasChange => _hasChange;
+    internal static bool HasChange => Change.GetOrCreate().Value;
 
     public static T? GetData<T>(string key, T? defaultValue = default)
     {
@@ -38,12 +39,10 @@ public static class PrefsSerializer
     public static bool SetData<T>(string key, T data)
     {
         bool stored = PreferenceRecords.TryStore(key, data);
-        _hasChange = true;
+        Change.GetOrCreate().Value = true;
         return stored;
     }
 
     /// <summary>Flushes the store when a change is marked; a flush error reaches the caller and keeps the mark.</summary>
-    public static void Save() => PreferenceRecords.FlushIfChanged(LockObject, ref _hasChange);
-
-    internal static void ResetForTests() => _hasChange = false;
+    public static void Save() => PreferenceRecords.FlushIfChanged(LockObject, ref Change.GetOrCreate().Value);
 }

@@ -44,9 +44,11 @@ public class AttackerAgent : BaseAgentComponent, IPause
     private CancellationTokenSource? _tokenSource;
     private CancellationToken _token;
 
-    // made once per attacker, at its first death, so the per-frame tests allocate nothing
+    // made on first use, so later hits and the death's per-frame tests allocate nothing
     private Func<bool>? _deadHalfway;
     private Func<bool>? _deadDone;
+    private Func<float>? _sliderGetter;
+    private Action<float>? _sliderSetter;
 
     public AttackerAgent()
     {
@@ -93,16 +95,16 @@ public class AttackerAgent : BaseAgentComponent, IPause
     }
 
     /// <summary>Full hit points of this spawn: the health bar's 100 %.</summary>
-    public int DefaultHp => _defaultHp;
+    internal int DefaultHp => _defaultHp;
 
     /// <summary>What every hit loses before it counts.</summary>
-    public int Defence => _defence;
+    internal int Defence => _defence;
 
-    public float Speed => _speed;
+    internal float Speed => _speed;
 
-    public bool IsMoving => _isMoving;
+    internal bool IsMoving => _isMoving;
 
-    public bool IsPaused => _isPause;
+    internal bool IsPaused => _isPause;
 
     internal IReadOnlyList<MeshEffect> MeshEffects => _meshEffects;
 
@@ -230,7 +232,10 @@ public class AttackerAgent : BaseAgentComponent, IPause
         // below zero after an overkill; the bar itself stops at empty
         if (_health.Exists())
         {
-            _sliderTween = _health.TweenValue(CurrentHp / (float)_defaultHp, HealthBarSeconds);
+            // the slider's own tween (UITweens.TweenValue), with its accessors made once per attacker
+            _sliderGetter ??= () => _health!.Value;
+            _sliderSetter ??= v => _health!.Value = v;
+            _sliderTween = Context.GetSystem<TweenRunner>().To(_sliderGetter, _sliderSetter, CurrentHp / (float)_defaultHp, HealthBarSeconds);
         }
 
         if (IsDead)

@@ -25,8 +25,10 @@ public class MeshEffect : Component
     private Color[] _defaultColors = [];
     private Color[] _defaultEmissions = [];
 
+    private readonly Stack<FlashRun> _idle = new();
+
     /// <summary>The renderer's own materials as of wake, in its order.</summary>
-    public IReadOnlyList<Material> DefaultMaterials => _defaultMaterials;
+    internal IReadOnlyList<Material> DefaultMaterials => _defaultMaterials;
 
     internal void Configure(MeshRenderer meshRenderer, EffectSettings effectSettings)
     {
@@ -75,12 +77,19 @@ public class MeshEffect : Component
     /// <summary>
     /// One flash: up to 95 % of the flash colour, then from 100 % down to 5 %, then the default emission again.
     /// Cancelled while rising it stops where it stands and restores nothing; cancelled while falling it still
-    /// restores. A cancelled flash ends with an <see cref="OperationCanceledException"/>.
+    /// restores. A cancelled flash ends with an <see cref="OperationCanceledException"/>. Flashes are pooled per
+    /// component: once warm, a hit allocates nothing.
     /// </summary>
-    public async ValueTask PlayFlashAsync(CancellationToken token)
+    public ValueTask PlayFlashAsync(CancellationToken token)
     {
-        var flash = (_effectSettings ?? throw new InvalidOperationException($"{nameof(MeshEffect)} on '{Name}' has no effect settings.")).Flash;
-        token.ThrowIfCancellationRequested();
+        var settings = _effectSettings ?? throw new InvalidOperationException($"{nameof(MeshEffect)} on '{Name}' has no effect settings.");
+        if (token.IsCancellationRequested)
+        {
+            return ValueTask.FromCanceled(token);
+        }
+
+        // a copy: changes to the asset do not reach a flash under way
+        var flash = settings.Flash;
         for (int i = 0; i < _defaultMaterials.Length; i++)
         {
             var material = _defaultMaterials[i];
@@ -92,19 +101,8 @@ public class MeshEffect : Component
             material.SetTexture(EmissionMap, null);
         }
 
-        var emission = flash.Emission;
-        Action<float> apply = t => Apply(t, emission);
-        var tweens = Context.GetSystem<TweenRunner>();
-        await tweens.Value(0f, 0.95f, flash.Duration, apply).WaitForCompletionAsync(token);
-        try
-        {
-            token.ThrowIfCancellationRequested();
-            await tweens.Value(1f, 0.05f, flash.Duration2, apply).WaitForCompletionAsync(token);
-        }
-        finally
-        {
-            Restore();
-        }
+        var run = _idle.Count > 0 ? _idle.Pop() : new FlashRun(this);
+        return run.Start(flash, token);
     }
 
     private void Apply(float value, Color emission)
@@ -131,6 +129,99 @@ public class MeshEffect : Component
         for (int i = 0; i < _noEmissionMaterials.Length; i++)
         {
             _noEmissionMaterials[i].SetEmissionEnable(false);
+        }
+    }
+
+    /// <summary>
+    /// One running flash, driven by its tweens' callbacks rather than an async method, so that it can be reused.
+    /// Ends exactly once: by reaching the end, by its token, or by its tween being killed from outside.
+    /// </summary>
+    private sealed class FlashRun
+    {
+        private readonly MeshEffect _owner;
+        private readonly Action<float> _apply;
+        private readonly Action _reached;
+        private readonly Action _risingEnded;
+        private readonly Action _fallingEnded;
+        private Color _emission;
+        private float _fall;
+        private bool _atEnd;
+        private Tween _tween;
+        private Completion _completion;
+        private CancellationToken _token;
+        private CancellationTokenRegistration _registration;
+
+        public FlashRun(MeshEffect owner)
+        {
+            _owner = owner;
+            _apply = v => _owner.Apply(v, _emission);
+            _reached = () => _atEnd = true;
+            _risingEnded = OnRisingEnded;
+            _fallingEnded = OnFallingEnded;
+        }
+
+        public ValueTask Start(EffectSettings.EffectSetting flash, CancellationToken token)
+        {
+            _emission = flash.Emission;
+            _fall = flash.Duration2;
+            _token = token;
+            _completion = EngineTask.CreateCompletion();
+            var task = _completion.Task;
+            Phase(0f, 0.95f, flash.Duration, _risingEnded);
+            _registration = token.CanBeCanceled ? token.UnsafeRegister(static s => ((FlashRun)s!).Cancel(), this) : default;
+            return task;
+        }
+
+        private void Phase(float from, float to, float seconds, Action ended)
+        {
+            _atEnd = false;
+            _tween = _owner.Context.GetSystem<TweenRunner>().Value(from, to, seconds, _apply).OnComplete(_reached).OnKill(ended);
+        }
+
+        // inside the cancelling call: the kill runs the phase's end at once
+        private void Cancel() => _tween.Kill();
+
+        private void OnRisingEnded()
+        {
+            if (!_atEnd)
+            {
+                End(restore: false, completed: false);
+            }
+            else if (_token.IsCancellationRequested)
+            {
+                End(restore: true, completed: false);
+            }
+            else
+            {
+                Phase(1f, 0.05f, _fall, _fallingEnded);
+            }
+        }
+
+        private void OnFallingEnded() => End(restore: true, completed: _atEnd);
+
+        private void End(bool restore, bool completed)
+        {
+            _registration.Unregister();
+            _registration = default;
+            _tween = default;
+            var completion = _completion;
+            _completion = default;
+            var token = _token;
+            _token = default;
+            if (restore)
+            {
+                _owner.Restore();
+            }
+
+            _owner._idle.Push(this);
+            if (completed)
+            {
+                completion.TrySetResult();
+            }
+            else
+            {
+                completion.TrySetCanceled(token);
+            }
         }
     }
 }

@@ -56,6 +56,12 @@ public class Turrets : BaseAgentComponent
 
     internal IReadOnlyList<Transform> FirePoints => _firePos;
 
+    internal bool IsAiming => _lookAtTween.IsActive;
+
+    internal Tween AimTween => _lookAtTween;
+
+    internal double CoolTimer => _currentCoolTime;
+
     [Inject]
     public void SetResolver(IObjectResolver value) => _resolver = value;
 
@@ -115,10 +121,13 @@ public class Turrets : BaseAgentComponent
             _lookAtTween.Kill();
         }
 
-        // a turn slower than the cool-down would give a negative delay: start turning at once instead
-        float delay = Context.Random.Value * (float)(_defenderAgentInfo.CoolTime - _defenderAgentInfo.AimSpeed);
+        // The turn must end before the next trigger kills it. A tween starts a frame after it is made and ends on
+        // a frame, and triggers fall on physics steps, so two steps of the cool-down are kept free. A turn slower
+        // than what is left gets no delay (a negative one is clamped at zero).
+        double room = _defenderAgentInfo.CoolTime - _defenderAgentInfo.AimSpeed - (2.0 * Context.Time.FixedDeltaTime);
+        float delay = Context.Random.Value * (float)Math.Max(0.0, room);
         var tween = CachedTransform.TweenLookAt(aim, _defenderAgentInfo.AimSpeed, Vector3.UnitY)
-            .SetDelay(Math.Max(0f, delay))
+            .SetDelay(delay)
             .OnComplete(_shot);
         if (_sceneObject is not null)
         {
