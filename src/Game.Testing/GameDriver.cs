@@ -45,6 +45,9 @@ public sealed class GameDriver
 
     public IReadOnlyList<AttackerAgent> Attackers => Board.Attackers;
 
+    /// <summary>Loads the game scene as shipped: its unit templates and stage list.</summary>
+    public static GameDriver Open(TestEngine engine) => Open(engine, GameSceneTemplates.Shipped(engine.Context));
+
     /// <summary>Loads the game scene into <paramref name="engine"/>'s context with the shipped stage list unless one is given.</summary>
     public static GameDriver Open(TestEngine engine, GameSceneTemplates templates, StageInfoRepository? stages = null)
     {
@@ -79,6 +82,12 @@ public sealed class GameDriver
         var r = RectSpace.ScreenRect(rect, camera);
         return new Vector2(r.X + (r.Width / 2f), r.Y + (r.Height / 2f));
     }
+
+    /// <summary>The buy button is shown and takes clicks (the coins reach the price and the board has room).</summary>
+    public bool CanBuy => Scene.Hud.Buy.IsInteractable();
+
+    /// <summary>The failed view is shown with its retry button.</summary>
+    public bool CanRetry => Scene.Fail.Retry.IsInteractable();
 
     public Vector2 BuyButtonPoint => ScreenOf(Scene.Hud.Buy.GetComponent<RectTransform>()!);
 

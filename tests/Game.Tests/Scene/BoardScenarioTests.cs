@@ -71,6 +71,25 @@ public class BoardScenarioTests
         Assert.Equal(block.LogicPos, s.Stored()!.DefenderAgentInfos.Single().LogicPos);
     }
 
+    [Theory]
+    [InlineData(0.5f)] // as near to both
+    [InlineData(0.6f)] // nearer to the later frame
+    public void Of_two_frames_in_reach_the_one_first_in_the_frame_list_takes_the_block(float fromFirst)
+    {
+        using var s = Board(new DefenderSerializeInfo(0, new(0, 0)));
+        var game = s.Game;
+        var first = game.FrameOf(new Vector2Int(1, 0));
+        var later = game.FrameOf(new Vector2Int(4, 0));
+        Assert.True(game.Board.Frames.ToList().IndexOf(first) < game.Board.Frames.ToList().IndexOf(later));
+
+        // a board laid out with a frame one unit in front of another
+        later.Position = first.Position - new Vector3(0f, 0f, 1f);
+        game.DragTo(game.Defenders[0], first.Position - new Vector3(0f, 0f, fromFirst));
+
+        Assert.Equal(new Vector2Int(1, 0), game.Defenders[0].LogicPos);
+        Assert.Equal(first.Position, game.Defenders[0].Position);
+    }
+
     [Fact]
     public void A_drop_on_an_equal_block_merges_and_one_on_another_level_puts_the_block_back_at_once()
     {
@@ -104,6 +123,26 @@ public class BoardScenarioTests
     }
 
     [Fact]
+    public void Two_blocks_of_the_top_level_light_up_for_each_other_but_do_not_merge()
+    {
+        using var s = Board(new DefenderSerializeInfo(11, new(0, 0)), new DefenderSerializeInfo(11, new(1, 0)));
+        var game = s.Game;
+        var dragged = game.BlockOn(new Vector2Int(0, 0))!;
+        var start = dragged.Position;
+        var press = game.ScreenOfBlock(dragged);
+        var offset = game.GroundUnder(press) - dragged.Position;
+        game.Pointer.Press(press);
+        game.Step(1);
+        Assert.True(game.FrameOf(new Vector2Int(1, 0)).Selected);
+
+        game.Pointer.Release(game.ScreenOf(game.FrameOf(new Vector2Int(1, 0)).Position + offset));
+        game.Step(2);
+        Assert.Equal(start, dragged.Position);
+        Assert.Equal(2, game.Defenders.Count);
+        Assert.All(game.Defenders, d => Assert.Equal(11, d.Level));
+    }
+
+    [Fact]
     public void A_press_on_the_buy_button_over_a_block_buys_and_picks_no_block()
     {
         using var s = Board(new DefenderSerializeInfo(0, new(2, 1)));
@@ -128,6 +167,31 @@ public class BoardScenarioTests
         Assert.Equal(start, block.Position);
         Assert.Equal(2, game.Defenders.Count);
         Assert.Equal(95, s.Stored()!.Coin);
+    }
+
+    [Fact]
+    public void A_drag_that_starts_with_no_ground_under_the_pointer_does_not_make_the_block_jump_when_ground_is_met()
+    {
+        using var s = Board(new DefenderSerializeInfo(0, new(1, 1)));
+        var game = s.Game;
+        var block = game.Defenders[0];
+        var start = block.Position;
+        var ground = s.Engine.Context.Scenes.ActiveScene.Roots.First(r => r.Name == "Ground").GetComponent<Volkari.Engine.Physics.BoxCollider>()!;
+
+        ground.Enabled = false;
+        var press = game.ScreenOfBlock(block);
+        game.Pointer.Press(press);
+        game.Step(1);
+        Assert.Equal("_dragState", game.Board.MergeService.CurrentStateName);
+        ground.Enabled = true;
+        game.Step(1);
+
+        game.Pointer.MoveTo(press + new Vector2(4f, 0f));
+        game.Step(1);
+        Assert.InRange(Vector3.Distance(start, block.Position), 0.001f, 0.3f);
+        game.Pointer.Release();
+        game.Step(2);
+        Assert.Equal(start, block.Position);
     }
 
     [Fact]

@@ -145,4 +145,33 @@ public class LoopScenarioTests
         Assert.False(game.Scene.Tutorial.SceneObject.ActiveSelf);
         Assert.Equal(2, s.Stored()!.PlayCount);
     }
+
+    [Fact]
+    public void An_unreadable_stored_record_is_kept_aside_and_the_game_starts_from_a_new_one()
+    {
+        const string damaged = "{\"_userInfo\":{\"_coin\":\"lots\"";
+        using var s = Scenario.StartOverStoredText(damaged);
+        var game = s.Game;
+        Assert.Equal((8, 5, TutorialAchievement.None), (game.User.Coin, game.User.PriceStep, game.User.Tutorial));
+        Assert.Equal(damaged, s.Engine.Context.Preferences.GetString("UserInfoRepository.unreadable"));
+        Assert.Contains(s.Engine.Warnings, w => w.Message.Contains("UserInfoRepository.unreadable", StringComparison.Ordinal));
+        game.Step(1);
+        Assert.Equal("_gameState", game.State);
+        Assert.Equal(1, s.Stored()!.PlayCount);
+        Assert.Empty(s.Engine.Errors);
+    }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(4, 2)]
+    [InlineData(8, 3)]
+    public void The_stored_level_picks_its_stage_cycling_through_the_list(int level, int attackers)
+    {
+        var far = Enumerable.Range(0, 3).Select(i => new Vector3(i - 1f, 0f, 60f + i)).ToArray();
+        var stages = Stages.Of(Stages.Stage(0, 1, far[..1]), Stages.Stage(1, 1, far[..2]), Stages.Stage(2, 1, far));
+        using var s = Scenario.Start(u => u.Level = level, stages);
+        Assert.Equal(attackers, s.Game.Attackers.Count);
+        s.Game.Step(1);
+        Assert.Contains($"level_started {level + 1}", s.Reports());
+    }
 }

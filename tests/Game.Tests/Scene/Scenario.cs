@@ -19,6 +19,8 @@ internal sealed class Scenario : IDisposable
     private readonly GameStorage _storage = new();
     private readonly StageInfoRepository? _stages;
 
+    private bool _shippedStages;
+
     private Scenario(StageInfoRepository? stages) => _stages = stages;
 
     public GameDriver Game { get; private set; } = null!;
@@ -31,6 +33,33 @@ internal sealed class Scenario : IDisposable
     public static Scenario Start(Action<UserInfo>? seed = null, StageInfoRepository? stages = null)
     {
         var scenario = new Scenario(stages);
+        if (seed is not null)
+        {
+            var repository = UserInfoRepository.GetOrCreateInstance();
+            seed(repository.UserInfo!);
+            repository.Save(true);
+            scenario._storage.Restart();
+        }
+
+        scenario.Open();
+        return scenario;
+    }
+
+    /// <summary>Starts the game over a stored record text of <paramref name="storedText"/>, as a damaged save would leave it.</summary>
+    public static Scenario StartOverStoredText(string storedText)
+    {
+        var scenario = new Scenario(null);
+        scenario.Engine.Context.Preferences.SetString("UserInfoRepository", storedText);
+        scenario.Engine.Context.Preferences.Flush();
+        scenario._storage.Restart();
+        scenario.Open();
+        return scenario;
+    }
+
+    /// <summary>Starts the game as shipped: the shipped stage list and, unless seeded, the default record.</summary>
+    public static Scenario StartShipped(Action<UserInfo>? seed = null)
+    {
+        var scenario = new Scenario(null) { _shippedStages = true };
         if (seed is not null)
         {
             var repository = UserInfoRepository.GetOrCreateInstance();
@@ -69,12 +98,19 @@ internal sealed class Scenario : IDisposable
         return read!.UserInfo;
     }
 
+    /// <summary>The analytics custom events sent so far, as "name value".</summary>
+    public List<string> Reports() => Volkari.Game.Vendors.VendorJournal.Timeline
+        .Select(c => c.ToString())
+        .Where(c => c.StartsWith("event-analytics.CustomEvent(", StringComparison.Ordinal))
+        .Select(c => c["event-analytics.CustomEvent(name=".Length..^1].Replace(", value=", " ", StringComparison.Ordinal))
+        .ToList();
+
     public void Dispose() => _storage.Dispose();
 
     private void Open()
     {
         Engine.FrameDelta = FrameDelta;
-        Game = GameDriver.Open(Engine, SceneTemplates.For(Engine.Context), _stages ?? Stages.Quiet());
+        Game = GameDriver.Open(Engine, SceneTemplates.For(Engine.Context), _shippedStages ? null : _stages ?? Stages.Quiet());
     }
 }
 

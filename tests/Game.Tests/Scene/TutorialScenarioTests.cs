@@ -67,6 +67,36 @@ public class TutorialScenarioTests
     }
 
     [Fact]
+    public void A_first_game_as_shipped_goes_from_the_first_purchase_through_both_tutorials_while_the_first_stage_is_played()
+    {
+        using var s = Scenario.StartShipped();
+        var game = s.Game;
+        game.Step(1);
+        game.ClickBuy();
+        game.Step(1);
+        game.Drag(new Vector2Int(2, 1), Root);
+        Assert.Equal(TutorialAchievement.Connect, s.Stored()!.Tutorial);
+
+        // the block on the root cell fires; the kills pay for the next block (bought in play or while the stage-cleared view shows)
+        game.RunUntil(() => game.CanBuy, maxFrames: 3000);
+        Assert.Contains(game.State, new[] { "_gameState", "_successState" });
+        Assert.Equal(6, game.User.PriceStep);
+        game.ClickBuy();
+        Assert.NotNull(game.BlockOn(new Vector2Int(0, 2)));
+        game.Step(1);
+        Assert.True(game.Scene.Tutorial.MergeText.SceneObject.ActiveSelf);
+
+        game.Drag(new Vector2Int(0, 2), Root);
+        Assert.Equal(1, game.BlockOn(Root)!.Level);
+        var stored = s.Stored()!;
+        Assert.Equal(TutorialAchievement.Merge, stored.Tutorial);
+        Assert.Equal([new DefenderSerializeInfo(1, Root)], stored.DefenderAgentInfos);
+
+        game.RunUntil(() => s.Stored()!.Level == 1, maxFrames: 3000);
+        Assert.Empty(s.Engine.Errors);
+    }
+
+    [Fact]
     public void A_purchase_in_the_connect_state_lands_on_the_corner_and_only_a_merge_onto_the_root_cell_ends_the_merge_tutorial()
     {
         using var s = Scenario.Start(u =>

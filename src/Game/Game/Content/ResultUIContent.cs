@@ -67,10 +67,13 @@ public static class ResultUIContent
         var root = canvas.Transform;
         var backdrop = UIBuild.Stretch("Backdrop", root).SceneObject.AddComponent<Image>();
         backdrop.Color = new Color(0.1f, 0.02f, 0.05f, 0.55f);
-        backdrop.RaycastTarget = true; // the board below takes no clicks meant for the view
+        // the board stays playable under the dimmed backdrop; the title and the button take their presses
+        backdrop.RaycastTarget = false;
 
         var titleRect = UIBuild.Rect("Title", root, UIBuild.Centre, UIBuild.Centre, new Vector2(0, 240), new Vector2(1000, 200));
-        UIBuild.Label("Text", titleRect.Transform, "STAGE FAILED", 110f, outline: 7f).Color = new Color(1f, 0.45f, 0.4f);
+        var failTitle = UIBuild.Label("Text", titleRect.Transform, "STAGE FAILED", 110f, outline: 7f);
+        failTitle.Color = new Color(1f, 0.45f, 0.4f);
+        failTitle.RaycastTarget = true;
 
         var retryImage = UIBuild.Image("RetryButton", root, UIBuild.Centre, UIBuild.Centre, new Vector2(0, -160), new Vector2(520, 190), UIBuild.ButtonOrange, 48f, raycast: true);
         var retry = retryImage.SceneObject.AddComponent<Button>();

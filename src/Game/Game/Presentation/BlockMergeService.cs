@@ -164,7 +164,8 @@ public sealed class BlockMergeService : IDisposable
         var hit = ScreenToGroundRaycast();
         var block = _draggingBlock!;
         _beforeDragPosition = block.Position;
-        _dragOffset = hit.Point - block.Position;
+        // no ground under the pointer: take the point on the level of the block's foot, so it does not jump
+        _dragOffset = (hit.IsHit() ? hit.Point : PointerOnPlane(block.Position.Y, block.Position)) - block.Position;
         _touchAction!.OnCanceledAsObservable().Subscribe(this, static (c, self) => self.OnMoveBlockEnd(c)).AddTo(_stateDisposable);
         _moveAction!.OnPerformedAsObservable().Subscribe(this, static (c, self) => self.OnMoveBlock(c)).AddTo(_stateDisposable);
 
@@ -262,6 +263,18 @@ public sealed class BlockMergeService : IDisposable
         dragged.LogicPos = frame.LogicPos;
         OnMove.Invoke(dragged);
         _stateMachine.ChangeState(_waitInputState, 1);
+    }
+
+    private Vector3 PointerOnPlane(float height, Vector3 fallback)
+    {
+        var ray = _camera.RayThroughScreen(PointerPosition);
+        if (MathF.Abs(ray.Direction.Y) < 1e-6f)
+        {
+            return fallback;
+        }
+
+        float t = (height - ray.Origin.Y) / ray.Direction.Y;
+        return t > 0f ? ray.Origin + (ray.Direction * t) : fallback;
     }
 
     /// <summary>The first block of the board list on <paramref name="cell"/>, other than <paramref name="except"/>.</summary>

@@ -1,0 +1,98 @@
+using System.Numerics;
+using Volkari.Game.Domain;
+using Volkari.Game.Presentation;
+
+namespace Volkari.Game.Tests.Scene;
+
+/// <summary>Whole stages: won by the blocks' fire, lost at the tower line, retried.</summary>
+[Collection("Engine")]
+public class StageScenarioTests
+{
+    private static readonly Vector3[] NearSpawns = [new(-1.7f, 0f, 11f), new(0f, 0f, 12f), new(1.7f, 0f, 13f)];
+
+    [Fact]
+    public void A_won_stage_pays_each_kill_and_its_bonus_and_the_next_level_starts()
+    {
+        using var s = Scenario.Start(
+            u =>
+            {
+                u.SetCoin(0);
+                u.Tutorial = TutorialAchievement.Merge;
+                u.DefenderAgentInfos = [new(6, new(1, 2)), new(6, new(2, 2)), new(6, new(3, 2))];
+            },
+            Stages.Of(Stages.Stage(0, bonus: 10, NearSpawns), Stages.Quiet().Get(0)));
+        var game = s.Game;
+        var progress = new List<float>();
+        game.RunUntil(() =>
+        {
+            if (progress.Count == 0 || progress[^1] != game.Board.Progress)
+            {
+                progress.Add(game.Board.Progress);
+            }
+
+            return game.State == "_successState";
+        }, maxFrames: 1500);
+
+        Assert.Equal([0f, 1f / 3f, 2f / 3f, 1f], progress);
+        Assert.All(game.Attackers, a => Assert.True(a.IsDead));
+        int kills = game.Attackers.Sum(a => a.Info.Level);
+        Assert.Equal(kills, game.User.Coin);
+        Assert.Equal(["level_started 1", "level_completed 1"], s.Reports());
+        Assert.True(game.Scene.Success.SceneObject.ActiveSelf);
+
+        game.RunUntil(() => game.User.Coin == kills + 10, maxFrames: 150);
+        game.RunUntilState("_prepareState", maxFrames: 150);
+        var stored = s.Stored()!;
+        Assert.Equal((1, kills + 10), (stored.Level, stored.Coin));
+        Assert.Equal(3, stored.DefenderAgentInfos.Count);
+        game.Step(1);
+        Assert.Equal("_gameState", game.State);
+        Assert.Equal(["level_started 1", "level_completed 1", "level_started 2"], s.Reports());
+        Assert.Empty(s.Engine.Errors);
+    }
+
+    [Fact]
+    public void A_lost_stage_stores_the_board_at_the_level_it_failed_and_one_retry_plays_it_again()
+    {
+        using var s = Scenario.Start(
+            u =>
+            {
+                u.SetCoin(3);
+                u.Level = 2;
+                u.Tutorial = TutorialAchievement.Merge;
+                u.DefenderAgentInfos = [new(0, new(0, 0))];   // off the gear chain: it never fires
+            },
+            Stages.Of(Stages.Quiet().Get(0), Stages.Quiet().Get(0), Stages.Stage(2, bonus: 5, new Vector3(0f, 0f, 7f))));
+        var game = s.Game;
+        game.RunUntilState("_failState", maxFrames: 600);
+        Assert.Equal(IGameView.ResultKind.Fail, game.Board.Result);
+        Assert.True(game.CanRetry);
+        var stored = s.Stored()!;
+        Assert.Equal((2, 3, 1), (stored.Level, stored.Coin, stored.DefenderAgentInfos.Count));
+        Assert.Equal(["level_started 3", "level_failed 3"], s.Reports());
+
+        // the board still takes drags while the view is shown, and stores them at once: here onto the cell under the retry button
+        var retry = game.RetryButtonPoint;
+        var under = game.Board.Frames.OrderBy(f => Vector2.Distance(game.ScreenOf(f.Position + new Vector3(0f, 0.5f, 0f)), retry)).First().LogicPos;
+        Assert.NotEqual(new Vector2Int(2, 2), under);
+        game.Drag(new Vector2Int(0, 0), under);
+        Assert.Equal(under, s.Stored()!.DefenderAgentInfos.Single().LogicPos);
+
+        // a press on the button picks no block behind it
+        game.Pointer.Press(retry);
+        game.Step(1);
+        Assert.Equal("_waitInputState", game.Board.MergeService.CurrentStateName);
+        game.Pointer.Release(retry);
+        game.Step(1);
+        Assert.False(game.CanRetry);
+        Assert.Equal("_prepareState", game.State);
+        Assert.Equal(IGameView.ResultKind.None, game.Board.Result);
+        var attacker = Assert.Single(game.Attackers);
+        Assert.Equal(7f, attacker.Position.Z, 3);
+        game.Click(retry);
+        Assert.Equal("_gameState", game.State);
+        Assert.Equal(["level_started 3", "level_failed 3", "level_restart 3", "level_started 3"], s.Reports());
+        Assert.Equal(2, s.Stored()!.Level);
+        Assert.Empty(s.Engine.Errors);
+    }
+}
