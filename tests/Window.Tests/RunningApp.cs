@@ -17,8 +17,11 @@ namespace Volkari.Window.Tests;
 /// </summary>
 internal sealed class RunningApp : IDisposable
 {
-    /// <summary>Game time per frame of a scripted run: the same engine states whatever the machine's speed.</summary>
-    public const float FrameDelta = 1f / 60f;
+    /// <summary>
+    /// Game time per frame of a scripted run: the same engine states whatever the machine's speed. Two physics
+    /// steps a frame, so a stage plays in half the frames a 50 Hz display would draw.
+    /// </summary>
+    public const float FrameDelta = 0.04f;
 
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
 
