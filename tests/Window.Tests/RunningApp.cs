@@ -19,7 +19,7 @@ internal sealed class RunningApp : IDisposable
 {
     /// <summary>
     /// Game time per frame of a scripted run: the same engine states whatever the machine's speed. Two physics
-    /// steps a frame, so a stage plays in half the frames a 50 Hz display would draw.
+    /// steps a frame, so a stage is played in half the frames of a run at the game's own 0.02 s step.
     /// </summary>
     public const float FrameDelta = 0.04f;
 
@@ -38,14 +38,10 @@ internal sealed class RunningApp : IDisposable
         DataHome = dataHome;
     }
 
-    /// <summary>The XDG_DATA_HOME the app was given; its saves are in <see cref="DataDirectory"/>.</summary>
+    /// <summary>The XDG_DATA_HOME the app was given; its saves are in <see cref="DataDirectoryOf"/> it.</summary>
     public string DataHome { get; }
 
-    public string DataDirectory => DataDirectoryOf(DataHome);
-
     public nuint Window { get; private set; }
-
-    public int ProcessId => _process.Id;
 
     public (int Width, int Height) WindowSize => _x.SizeOf(Window);
 
@@ -63,7 +59,8 @@ internal sealed class RunningApp : IDisposable
         }
     }
 
-    public static string DataDirectoryOf(string dataHome) => Path.Combine(dataHome, "Volkari");
+    // the product name names the data folder
+    public static string DataDirectoryOf(string dataHome) => Path.Combine(dataHome, Volkari.Game.GameInfo.Title);
 
     /// <summary>Starts the app with <paramref name="dataHome"/> as its XDG_DATA_HOME and waits until its window shows its first frames.</summary>
     public static RunningApp Start(string dataHome)

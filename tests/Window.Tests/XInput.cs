@@ -36,11 +36,15 @@ internal sealed class XInput : IDisposable
 
     public nuint Root { get; }
 
-    /// <summary>The viewable top-level window whose _NET_WM_PID is <paramref name="pid"/>, or 0.</summary>
-    public nuint FindWindowOf(int pid)
+    /// <summary>
+    /// The viewable window whose _NET_WM_PID is <paramref name="pid"/>, or 0: a child of the root on a bare
+    /// server, a few levels down where a window manager has framed it.
+    /// </summary>
+    public nuint FindWindowOf(int pid) => FindWindowOf(Root, XInternAtom(_display, "_NET_WM_PID", false), pid, depth: 3);
+
+    private nuint FindWindowOf(nuint parent, nuint pidAtom, int pid, int depth)
     {
-        var pidAtom = XInternAtom(_display, "_NET_WM_PID", false);
-        if (XQueryTree(_display, Root, out _, out _, out var children, out uint count) == 0)
+        if (XQueryTree(_display, parent, out _, out _, out var children, out uint count) == 0)
         {
             return 0;
         }
@@ -53,6 +57,11 @@ internal sealed class XInput : IDisposable
                 if (ReadCardinal(w, pidAtom) == pid && XGetWindowAttributes(_display, w, out var attributes) != 0 && attributes.map_state == IsViewable)
                 {
                     return w;
+                }
+
+                if (depth > 1 && FindWindowOf(w, pidAtom, pid, depth - 1) is not 0 and var found)
+                {
+                    return found;
                 }
             }
         }
