@@ -12,6 +12,7 @@ const int ExitBrokenAssets = 65;
 string? screenshot = null;
 int frames = 0;
 bool uncapped = false;
+bool sandbox = false;
 bool control = false;
 float? fixedDelta = null;
 for (int i = 0; i < args.Length; i++)
@@ -23,6 +24,9 @@ for (int i = 0; i < args.Length; i++)
             break;
         case "--uncapped":
             uncapped = true;
+            break;
+        case DevelopmentBuild.SandboxSwitch:
+            sandbox = true;
             break;
         case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out frames) && frames > 0:
             i++;
@@ -36,7 +40,7 @@ for (int i = 0; i < args.Length; i++)
             i++;
             break;
         default:
-            Console.Error.WriteLine($"Unknown or incomplete argument '{args[i]}'. Usage: Volkari.Desktop [--uncapped] [--frames N [--screenshot FILE.png]] [--fixed-delta SECONDS] [--control]");
+            Console.Error.WriteLine($"Unknown or incomplete argument '{args[i]}'. Usage: Volkari.Desktop [--sandbox] [--uncapped] [--frames N [--screenshot FILE.png]] [--fixed-delta SECONDS] [--control]");
             return UsageError;
     }
 }
@@ -47,22 +51,35 @@ if (screenshot is not null && frames == 0)
     return UsageError;
 }
 
+if (sandbox && !DevelopmentBuild.Enabled)
+{
+    Console.Error.WriteLine("--sandbox opens the developer sandbox, which only development builds have (build with -c Debug or -p:DevelopmentBuild=true).");
+    return UsageError;
+}
+
 var assets = Path.Combine(AppContext.BaseDirectory, "assets");
 // the product name names the data folders: ~/.local/share/Volkari on Linux
-using var context = new EngineContext(new EngineOptions { AssetsDirectory = assets, ProductName = GameInfo.Title });
+using var context = new EngineContext(new EngineOptions { AssetsDirectory = assets, ProductName = GameInfo.Title, DevelopmentBuild = DevelopmentBuild.Enabled });
 EngineContext.Current = context;
 // the start-up step: clock settings and the vendor services, which start without holding up the first frame
 Volkari.Application.ApplicationInitializer.OnBeforeSceneLoad();
-
-var stages = context.Assets.Load<StageInfoRepository>(StageInfoRepository.AssetName);
-if (stages is null)
+if (sandbox)
 {
-    Console.Error.WriteLine($"The stage list '{StageInfoRepository.AssetName}' is missing or broken under {assets}; see the log above.");
-    return ExitBrokenAssets;
+    Volkari.Sandbox.SandboxSceneContent.Register(context);
+    context.Scenes.Load(Volkari.Sandbox.SandboxSceneContent.SceneName);
 }
+else
+{
+    var stages = context.Assets.Load<StageInfoRepository>(StageInfoRepository.AssetName);
+    if (stages is null)
+    {
+        Console.Error.WriteLine($"The stage list '{StageInfoRepository.AssetName}' is missing or broken under {assets}; see the log above.");
+        return ExitBrokenAssets;
+    }
 
-GameSceneContent.Register(context, GameSceneTemplates.Shipped(context), stages);
-context.Scenes.Load(GameSceneContent.SceneName);
+    GameSceneContent.Register(context, GameSceneTemplates.Shipped(context), stages);
+    context.Scenes.Load(GameSceneContent.SceneName);
+}
 
 var host = new DesktopHost(context, new DesktopOptions { Title = GameInfo.Title, MaxFrames = frames, ScreenshotPath = screenshot, Uncapped = uncapped, FixedFrameDelta = fixedDelta });
 if (control)

@@ -55,7 +55,7 @@ internal static class Program
     private static StageInfo Layout(int index, Recipe recipe, AttackerKinds kinds)
     {
         var random = new Random(1000 + index);
-        List<(int Level, bool Boss, float Buff)> spawns;
+
         // each kind spread evenly over the stage (a little jitter keeps the order from looking made)
         var keyed = new List<(float Key, (int Level, bool Boss, float Buff) Spawn)>();
         foreach (var (level, count) in recipe.Waves)
@@ -67,7 +67,7 @@ internal static class Program
         }
 
         keyed.Sort((a, b) => a.Key.CompareTo(b.Key));
-        spawns = keyed.ConvertAll(k => k.Spawn);
+        var spawns = keyed.ConvertAll(k => k.Spawn);
 
         // late slots go to kinds slow enough to start within the spawn line; fast ones take the early slots
         float first = recipe.First;
@@ -183,9 +183,11 @@ internal sealed class PlayerModel
         BuyAll();
         int topBefore = TopLevel;
         double dps = Dps;
+        double shots = ShotRate;
         _coins += kills / 2;
         BuyAll();
         dps = (dps + Dps) / 2;
+        shots = (shots + ShotRate) / 2;
         int top = TopLevel;
         _coins += kills - (kills / 2);
         BuyAll();
@@ -193,13 +195,14 @@ internal sealed class PlayerModel
         // a boss comes after the rest, when their kills have been spent
         int bossTop = TopLevel;
         double bossDps = Dps;
+        double bossShots = ShotRate;
         _coins += info.StageBonus;
         BuyAll();
 
-        double need = Need(info, kinds, top, boss: false) / dps;
+        double need = Need(info, kinds, top, dps, shots, boss: false);
         if (recipe.Boss is not null)
         {
-            need = Math.Max(need, Need(info, kinds, bossTop, boss: true) / bossDps);
+            need = Math.Max(need, Need(info, kinds, bossTop, bossDps, bossShots, boss: true));
         }
 
         float length = 0f;
@@ -232,6 +235,24 @@ internal sealed class PlayerModel
         }
     }
 
+    /// <summary>Useful shots a second over all blocks: each block fires at one target at a time.</summary>
+    private double ShotRate
+    {
+        get
+        {
+            double sum = 0;
+            for (int level = 0; level < 31; level++)
+            {
+                if ((_purchases & (1 << level)) != 0)
+                {
+                    sum += Useful / _coolTime[Math.Min(level, _coolTime.Length - 1)];
+                }
+            }
+
+            return sum;
+        }
+    }
+
     private double Shot(int level) => _attack[Math.Min(level, _attack.Length - 1)];
 
     private void BuyAll()
@@ -247,13 +268,14 @@ internal sealed class PlayerModel
     private static int BitCount(int v) => System.Numerics.BitOperations.PopCount((uint)v);
 
     /// <summary>
-    /// The damage per second the stage asks for: the worst group of arrivals, its hit points (through the
-    /// defence, at the top block's shot) over the time from the group's first arrival to its last plus the
-    /// time the last one spends in reach.
+    /// How hard the stage presses the player, 1 = just enough: over the worst group of arrivals, its hit points
+    /// (through the defence, at the top block's shot) against the damage per second, or the shots they take
+    /// against the shots per second (swarms of weak attackers), over the time from the group's first arrival to
+    /// its last plus the time the last one spends in reach.
     /// </summary>
-    private double Need(StageInfo info, AttackerKinds kinds, int top, bool boss)
+    private double Need(StageInfo info, AttackerKinds kinds, int top, double dps, double shotRate, bool boss)
     {
-        var arrivals = new List<(double At, double Hp, double InReach)>();
+        var arrivals = new List<(double At, double Hp, double Shots, double InReach)>();
         foreach (var spawn in info.AttackerAgentInfos!)
         {
             if (spawn.IsBoss != boss)
@@ -266,18 +288,21 @@ internal sealed class PlayerModel
             double defence = spawn.IsBoss ? kind.Level * 15 : kind.Defense;
             double shot = Shot(Math.Max(top, 0));
             double effective = shot > defence ? hp * shot / (shot - defence) : double.PositiveInfinity;
-            arrivals.Add(((spawn.Transform.Translation.Z - 9.0) / kind.Speed, effective, 4.0 / kind.Speed));
+            double shots = shot > defence ? Math.Ceiling(hp / (shot - defence)) : double.PositiveInfinity;
+            arrivals.Add(((spawn.Transform.Translation.Z - 9.0) / kind.Speed, effective, shots, 4.0 / kind.Speed));
         }
 
         arrivals.Sort((a, b) => a.At.CompareTo(b.At));
         double worst = 0;
         for (int i = 0; i < arrivals.Count; i++)
         {
-            double sum = 0;
+            double hp = 0, shots = 0;
             for (int j = i; j < arrivals.Count; j++)
             {
-                sum += arrivals[j].Hp;
-                worst = Math.Max(worst, sum / (arrivals[j].At - arrivals[i].At + arrivals[j].InReach));
+                hp += arrivals[j].Hp;
+                shots += arrivals[j].Shots;
+                double time = arrivals[j].At - arrivals[i].At + arrivals[j].InReach;
+                worst = Math.Max(worst, Math.Max(hp / dps, shots / shotRate) / time);
             }
         }
 

@@ -146,8 +146,10 @@ public class AttackerAgentTests
         agent.TakeDamage(9);
         Assert.Equal(1, deaths);
         engine.Step(1);
-        Assert.True(Glowing(agent)); // the flash runs while paused
-        engine.Step(100);
+        Assert.True(Glowing(agent)); // the flash and the bar run while paused
+        engine.Step(20);
+        Assert.Equal(0f, agent.Health!.Value);
+        engine.Step(80);
         Assert.True(agent.HitCollider!.Enabled);
         Assert.True(agent.SceneObject.ActiveSelf);
         Assert.False(agent.IsMoving);
@@ -231,5 +233,21 @@ public class AttackerAgentTests
         Assert.True(MathF.Abs(Quaternion.Dot(a.Transform.Rotation, b.Transform.Rotation)) > 0.99999f);
         Assert.Equal(new Vector3(1.6f), b.Transform.LocalScale);
         Assert.True(b.IsBoss && b.BossEffect!.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_attacker_placed_for_debugging_takes_its_hit_points_from_its_kind_on_wake()
+    {
+        using var engine = new TestEngine(frameDelta: 0.02f);
+        var info = Stats(2, 3, 17, speed: 2f);
+        var agent = AttackerFixture.Templates(engine)[0].Instantiate(beforeWake: root =>
+        {
+            var a = root.GetComponent<AttackerAgent>()!;
+            a.Configure(animator: a.Animator!, collider: a.HitCollider!, health: a.Health!, meshEffects: a.MeshEffects.ToArray(), info: info, debug: true);
+        });
+
+        Assert.Equal((17, 17, 0, 0f), (agent.CurrentHp, agent.DefaultHp, agent.Defence, agent.Speed));
+        agent.TakeDamage(5);
+        Assert.Equal(12, agent.CurrentHp);
     }
 }

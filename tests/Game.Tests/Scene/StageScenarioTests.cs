@@ -37,6 +37,7 @@ public class StageScenarioTests
         Assert.All(game.Attackers, a => Assert.True(a.IsDead));
         int kills = game.Attackers.Sum(a => a.Info.Level);
         Assert.Equal(kills, game.User.Coin);
+        Assert.Equal(3, game.Board.GetComponent<BoardFeedback>()!.Popups); // each kill shows what it pays
         Assert.Equal(["level_started 1", "level_completed 1"], s.Reports());
         Assert.True(game.Scene.Success.SceneObject.ActiveSelf);
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Volkari.Engine.UI;
 using Volkari.Game.Domain;
+using Volkari.Game.Presentation;
 using Volkari.Game.Testing;
 
 namespace Volkari.Game.Tests.Scene;
@@ -37,10 +38,12 @@ public class TutorialScenarioTests
         game.ClickBuy();
         var stored = s.Stored()!;
         Assert.Equal((3, 6, TutorialAchievement.Buy), (stored.Coin, stored.PriceStep, stored.Tutorial));
+        var feedback = game.Board.GetComponent<BoardFeedback>()!;
         Assert.Equal([new DefenderSerializeInfo(0, new Vector2Int(2, 1))], stored.DefenderAgentInfos);
 
-        // a frame later the tap hint gives way to the drag hint over the bought block
+        // a frame later the tap hint gives way to the drag hint over the bought block, and sparks fly from it
         game.Step(1);
+        Assert.Equal(1, feedback.Bursts);
         Assert.False(tutorial.TapHint.Visible);
         Assert.False(tutorial.AddText.SceneObject.ActiveSelf);
         Assert.True(tutorial.ConnectText.SceneObject.ActiveSelf);

@@ -142,6 +142,12 @@ public class AttackerAgent : BaseAgentComponent, IPause
         Buff = buff;
     }
 
+    /// <summary>
+    /// The debug flag alone, for an attacker placed by hand from a template: it then takes its hit points from
+    /// <see cref="Info"/> when it wakes. Call before the object wakes.
+    /// </summary>
+    internal void ConfigureDebug(bool debug) => _debug = debug;
+
     protected override void OnWake()
     {
         _tokenSource = new CancellationTokenSource();
@@ -221,7 +227,10 @@ public class AttackerAgent : BaseAgentComponent, IPause
 
         for (int i = 0; i < _meshEffects.Length; i++)
         {
-            _meshEffects[i].PlayFlashAsync(_token).Forget();
+            if (_meshEffects[i].Exists())
+            {
+                _meshEffects[i].PlayFlashAsync(_token).Forget();
+            }
         }
 
         if (_sliderTween.IsActive)

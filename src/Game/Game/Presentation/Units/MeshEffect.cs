@@ -82,7 +82,13 @@ public class MeshEffect : Component
     /// </summary>
     public ValueTask PlayFlashAsync(CancellationToken token)
     {
-        var settings = _effectSettings ?? throw new InvalidOperationException($"{nameof(MeshEffect)} on '{Name}' has no effect settings.");
+        // a fault in the returned task, not a throw: the caller is in the middle of a hit
+        var settings = _effectSettings;
+        if (settings is null)
+        {
+            return ValueTask.FromException(new InvalidOperationException($"{nameof(MeshEffect)} on '{Name}' has no effect settings."));
+        }
+
         if (token.IsCancellationRequested)
         {
             return ValueTask.FromCanceled(token);
