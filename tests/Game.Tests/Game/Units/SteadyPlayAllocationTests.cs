@@ -49,8 +49,8 @@ public class SteadyPlayAllocationTests(ITestOutputHelper output)
             int level = 1 + (i % kinds.Length);
             bool boss = i % 10 == 9;
             var info = stats.Kinds[level - 1].Info;
-            // most last the whole run; every fifth dies on the way
-            info.Hp = i % 5 == 0 ? info.Hp * 40 : info.Hp * 4000;
+            // most last the whole run; every fifth has enough to die in the measured frames (about 25 a frame is lost)
+            info.Hp = i % 5 == 0 ? 18_000 + (i * 250) : info.Hp * 4000;
             var agent = kinds[level - 1].Instantiate(beforeWake: root => root.GetComponent<AttackerAgent>()!.Info = info);
             var spawn = new Vector3(-3.4f + ((i % 8) * 0.97f), 0f, 5f + ((i / 8) * 2f) + ((i % 3) * 0.6f));
             agent.SetInfo(new AttackerSerializeInfo
