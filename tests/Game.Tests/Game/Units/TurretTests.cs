@@ -271,7 +271,7 @@ public class TurretTests
     }
 
     [Fact]
-    public void A_parked_bullet_flies_again_with_nothing_left_of_its_last_flight_and_goes_with_its_turret()
+    public void A_parked_bullet_flies_again_with_nothing_left_of_its_last_flight_even_for_another_block()
     {
         using var units = new UnitFixture();
         var block = units.BlockAt(Vector3.Zero);
@@ -312,16 +312,17 @@ public class TurretTests
         units.Engine.RunUntil(() => bullet.HitParticle.SceneObject.ActiveSelf, 30);
         Assert.True(attacker.CurrentHp <= hp - units.Master.Get(0).Attack, "no damage from the second flight"); // armed again
 
-        // the turret goes: its parked bullets with it, the ones in flight once spent
-        units.Engine.RunUntil(() => turret.Bullets.IdleCount > 0 && units.Bullets().Count > 0, 120);
-        var flying = units.Bullets();
-        var parked = new List<Bullet>();
-        units.Engine.Context.Scenes.FindAll(parked);
-        parked.RemoveAll(b => b.InPlay);
+        // the block goes; its bullets, parked or still flying, serve another block's turret later
+        var pool = turret.Bullets!;
         SceneObject.DestroyImmediate(block.SceneObject);
-        units.Engine.Step(60);
-        Assert.All(parked, b => Assert.True(b.IsMissing()));
-        Assert.All(flying, b => Assert.True(b.IsMissing()));
+        units.Engine.RunUntil(() => units.Bullets().Count == 0, 120);
+        int made = pool.Made;
+        int parked = pool.IdleCount;
+        Assert.True(parked >= 2);
+        var next = units.BlockAt(new Vector3(1.7f, 0, 0));
+        units.Engine.RunUntil(() => next.ActiveTurrets.TurretList[0].ShotCount >= parked, 240);
+        Assert.Equal(made, pool.Made);
+        Assert.Same(pool, next.ActiveTurrets.TurretList[0].Bullets);
         Assert.Empty(units.Engine.Errors);
     }
 }

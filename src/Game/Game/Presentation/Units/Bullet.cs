@@ -248,9 +248,6 @@ public class Bullet : BaseAgentComponent, IPause
         _hitParticle.SetActive(false);
         CachedTransform.Position = ParkPosition;
         Enabled = false;
-        if (!Pool!.Return(this))
-        {
-            SceneObject.Destroy(SceneObject);
-        }
+        Pool!.Return(this);
     }
 }

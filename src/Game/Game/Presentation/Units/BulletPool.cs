@@ -6,31 +6,39 @@ using Volkari.Engine.Injection;
 namespace Volkari.Game.Presentation;
 
 /// <summary>
-/// One turret's spent bullets, kept for its next shots: making a bullet costs kilobytes and a solver body, a
-/// turret fires a few times a second. Idle bullets stay in the world, parked and switched off (see
-/// <see cref="Bullet"/>). Closing the pool (its turret goes) destroys the idle ones, and a bullet still in flight
-/// is destroyed when it is spent instead of coming back.
+/// The spent bullets of one bullet template in one context, kept for the next shots of any turret that fires
+/// them: making a bullet costs kilobytes and a solver body, and the board fires many a second. Idle bullets stay
+/// in the world, parked and switched off (see <see cref="Bullet"/>); a scene load takes them with it.
 /// </summary>
 internal sealed class BulletPool
 {
+    private static readonly ContextLocal<Dictionary<Template<Bullet>, BulletPool>> Pools = new(static () => new());
+
     private readonly Stack<Bullet> _idle = new();
-    private Template<Bullet>? _template;
-    private bool _closed;
+    private readonly Template<Bullet> _template;
+
+    private BulletPool(Template<Bullet> template) => _template = template;
 
     public int IdleCount => _idle.Count;
 
     /// <summary>Bullets this pool has made so far.</summary>
     public int Made { get; private set; }
 
-    /// <summary>An idle bullet of <paramref name="template"/>, or a new one made through the resolver.</summary>
-    public Bullet Get(IObjectResolver resolver, Template<Bullet> template, Vector3 position)
+    public static BulletPool For(EngineContext context, Template<Bullet> template)
     {
-        if (!ReferenceEquals(template, _template))
+        var pools = Pools.GetOrCreate(context);
+        if (!pools.TryGetValue(template, out var pool))
         {
-            DestroyIdle();
-            _template = template;
+            pool = new BulletPool(template);
+            pools.Add(template, pool);
         }
 
+        return pool;
+    }
+
+    /// <summary>An idle bullet, or a new one made through the resolver.</summary>
+    public Bullet Get(IObjectResolver resolver, Vector3 position)
+    {
         while (_idle.TryPop(out var idle))
         {
             if (idle.Exists())
@@ -39,38 +47,11 @@ internal sealed class BulletPool
             }
         }
 
-        var bullet = resolver.Instantiate(template, position, Quaternion.Identity);
+        var bullet = resolver.Instantiate(_template, position, Quaternion.Identity);
         bullet.Pool = this;
         Made++;
         return bullet;
     }
 
-    /// <summary>Takes a parked bullet back; false when the pool is closed (the caller then destroys it).</summary>
-    public bool Return(Bullet bullet)
-    {
-        if (_closed)
-        {
-            return false;
-        }
-
-        _idle.Push(bullet);
-        return true;
-    }
-
-    public void Close()
-    {
-        _closed = true;
-        DestroyIdle();
-    }
-
-    private void DestroyIdle()
-    {
-        while (_idle.TryPop(out var idle))
-        {
-            if (idle.Exists())
-            {
-                SceneObject.Destroy(idle.SceneObject);
-            }
-        }
-    }
+    public void Return(Bullet bullet) => _idle.Push(bullet);
 }

@@ -29,7 +29,7 @@ public class Turrets : BaseAgentComponent
     private IObjectResolver? _resolver;
 
     private Action? _shot;
-    private readonly BulletPool _bullets = new();
+    private BulletPool? _bullets;
 
     public DefenderAgentInfo Info
     {
@@ -63,7 +63,8 @@ public class Turrets : BaseAgentComponent
 
     internal double CoolTimer => _currentCoolTime;
 
-    internal BulletPool Bullets => _bullets;
+    /// <summary>The pool of the last shot's template.</summary>
+    internal BulletPool? Bullets => _bullets;
 
     [Inject]
     public void SetResolver(IObjectResolver value) => _resolver = value;
@@ -149,9 +150,7 @@ public class Turrets : BaseAgentComponent
         var firePoint = _firePos[_firePosIndex % _firePos.Length];
         var position = firePoint.Position;
         _firePosIndex++;
-        _bullets.Get(resolver, template, position).Launch(this, position, CachedTransform.Forward * _defenderAgentInfo.BulletSpeed);
+        _bullets = BulletPool.For(Context, template);
+        _bullets.Get(resolver, position).Launch(this, position, CachedTransform.Forward * _defenderAgentInfo.BulletSpeed);
     }
-
-    // bullets in flight finish their flight and are then destroyed
-    protected override void OnDestroyed() => _bullets.Close();
 }
