@@ -14,8 +14,8 @@ namespace Volkari.Game.Presentation;
 /// <summary>
 /// A turret's projectile. It goes after its hit effect's duration, once it has hit an attacker or left every
 /// camera's view, and it takes part in the pause from its injection until it is switched off.
-/// <para>A bullet made by a turret's pool is not destroyed when it goes: it is parked for the turret's next
-/// shot. Parked, it keeps its object and solver body (taking a body out of the world and back costs as much as
+/// <para>A bullet made by a pool is not destroyed when it goes: it is parked for a later shot of any turret that
+/// fires its template. Parked, it keeps its object and solver body (taking a body out of the world and back costs as much as
 /// a new one) but is kinematic, far below the board, drawn by nothing, out of the pause service and unarmed.</para>
 /// </summary>
 public class Bullet : BaseAgentComponent, IPause
@@ -213,7 +213,8 @@ public class Bullet : BaseAgentComponent, IPause
         DestroyWithEffect();
     }
 
-    // a pooled bullet is parked at the end of the frame in which the delay has passed, as a destruction would be
+    // a pooled bullet is parked in the late update of the frame in which the delay has passed (a destruction
+    // would come at the end of that frame); the earliest of two requests holds
     private void GoAfter(float delay)
     {
         if (Pool is null)
