@@ -197,12 +197,14 @@ public class BoardScenarioTests
     [Fact]
     public void Saved_blocks_come_back_in_their_order_and_damaged_entries_are_skipped_with_a_warning()
     {
-        using var s = Scenario.Start(u => u.DefenderAgentInfos = [new(3, new(4, 2)), new(0, new(9, 9)), new(1, new(1, 1)), new(2, new(1, 1))]);
+        // a cell no frame holds, a cell already taken, and levels outside the level table (11 is the top)
+        using var s = Scenario.Start(u => u.DefenderAgentInfos =
+            [new(3, new(4, 2)), new(0, new(9, 9)), new(1, new(1, 1)), new(2, new(1, 1)), new(12, new(0, 0)), new(-1, new(3, 0)), new(11, new(2, 0))]);
         var game = s.Game;
-        Assert.Equal([(3, new Vector2Int(4, 2)), (1, new Vector2Int(1, 1))], game.Defenders.Select(d => (d.Level, d.LogicPos)));
+        Assert.Equal([(3, new Vector2Int(4, 2)), (1, new Vector2Int(1, 1)), (11, new Vector2Int(2, 0))], game.Defenders.Select(d => (d.Level, d.LogicPos)));
         Assert.Equal(game.FrameOf(new Vector2Int(4, 2)).Position, game.Defenders[0].Position);
-        Assert.Equal(2, s.Engine.Warnings.Count(w => w.Message.Contains("is skipped")));
-        game.Step(2);
+        Assert.Equal(4, s.Engine.Warnings.Count(w => w.Message.Contains("is skipped")));
+        game.Step(10);
         Assert.Empty(s.Engine.Errors);
     }
 }
