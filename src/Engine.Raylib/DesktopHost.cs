@@ -40,6 +40,12 @@ public sealed record DesktopOptions
     /// <see cref="GameTime.TargetFrameRate"/> and <see cref="GameTime.VSyncCount"/>.
     /// </summary>
     public bool Uncapped { get; init; }
+
+    /// <summary>
+    /// Draws the debug shapes of a development build over the scene. Off by default, so the window shows what a
+    /// player sees; the developer sandbox and debugging sessions switch it on.
+    /// </summary>
+    public bool DrawDebugShapes { get; init; }
 }
 
 /// <summary>
@@ -178,7 +184,11 @@ public sealed class DesktopHost
             renderer = new SceneRenderer(_context.Log);
             particles = new ParticlePass();
             AddWorldPass(particles);
-            AddWorldPass(debugShapes);
+            if (Options.DrawDebugShapes)
+            {
+                AddWorldPass(debugShapes);
+            }
+
             Lit = renderer.IsLit;
             UpdateScreen(screen);
             WindowOpened?.Invoke(this);

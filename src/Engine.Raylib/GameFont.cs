@@ -38,6 +38,13 @@ public sealed class GameFont : IDisposable
             throw new FileNotFoundException($"Font file not found: {path}", path);
         }
 
+        // the native parser trusts the table directory and reads past the end of a short or damaged file
+        // (seen as random "fonts" and crashes), so the directory is checked against the file first
+        if (!HasSoundTableDirectory(path))
+        {
+            throw new InvalidDataException($"Could not load the font {path}: not a TrueType/OpenType font the loader understands.");
+        }
+
         var codepoints = new List<int>();
         for (int c = 32; c < 127; c++)
         {
@@ -64,6 +71,55 @@ public sealed class GameFont : IDisposable
 
         SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return new GameFont(font, path, size);
+    }
+
+    /// <summary>
+    /// True when the file starts like a TrueType or OpenType font and every table its directory names lies inside it.
+    /// </summary>
+    internal static bool HasSoundTableDirectory(string path)
+    {
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+
+        if (data.Length < 12)
+        {
+            return false;
+        }
+
+        uint tag = ReadUInt32(data, 0);
+        // 1.0 (TrueType outlines), "true" (older Apple fonts), "OTTO" (CFF outlines)
+        if (tag is not (0x00010000u or 0x74727565u or 0x4F54544Fu))
+        {
+            return false;
+        }
+
+        int tables = (data[4] << 8) | data[5];
+        if (tables == 0 || 12L + (16L * tables) > data.Length)
+        {
+            return false;
+        }
+
+        for (int i = 0; i < tables; i++)
+        {
+            int record = 12 + (16 * i);
+            long offset = ReadUInt32(data, record + 8);
+            long length = ReadUInt32(data, record + 12);
+            if (offset + length > data.Length)
+            {
+                return false;
+            }
+        }
+
+        return true;
+
+        static uint ReadUInt32(byte[] d, int at) => ((uint)d[at] << 24) | ((uint)d[at + 1] << 16) | ((uint)d[at + 2] << 8) | d[at + 3];
     }
 
     /// <summary>The shipped font under <paramref name="assetsDirectory"/>.</summary>

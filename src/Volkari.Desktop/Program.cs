@@ -13,6 +13,9 @@ string? screenshot = null;
 int frames = 0;
 bool uncapped = false;
 bool sandbox = false;
+bool debugShapes = false;
+bool control = false;
+float? fixedDelta = null;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -23,14 +26,25 @@ for (int i = 0; i < args.Length; i++)
         case "--uncapped":
             uncapped = true;
             break;
+        case "--debug-shapes":
+            debugShapes = true;
+            break;
         case DevelopmentBuild.SandboxSwitch:
             sandbox = true;
             break;
         case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out frames) && frames > 0:
             i++;
             break;
+        // scripted runs (the window tests): commands on standard input, the same game time every frame
+        case "--control":
+            control = true;
+            break;
+        case "--fixed-delta" when i + 1 < args.Length && float.TryParse(args[i + 1], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var delta) && delta is > 0f and <= 1f:
+            fixedDelta = delta;
+            i++;
+            break;
         default:
-            Console.Error.WriteLine($"Unknown or incomplete argument '{args[i]}'. Usage: Volkari.Desktop [--sandbox] [--uncapped] [--frames N [--screenshot FILE.png]]");
+            Console.Error.WriteLine($"Unknown or incomplete argument '{args[i]}'. Usage: Volkari.Desktop [--sandbox] [--debug-shapes] [--uncapped] [--frames N [--screenshot FILE.png]] [--fixed-delta SECONDS] [--control]");
             return UsageError;
     }
 }
@@ -71,7 +85,12 @@ else
     context.Scenes.Load(GameSceneContent.SceneName);
 }
 
-var host = new DesktopHost(context, new DesktopOptions { Title = GameInfo.Title, MaxFrames = frames, ScreenshotPath = screenshot, Uncapped = uncapped });
+var host = new DesktopHost(context, new DesktopOptions { Title = GameInfo.Title, MaxFrames = frames, ScreenshotPath = screenshot, Uncapped = uncapped, FixedFrameDelta = fixedDelta, DrawDebugShapes = debugShapes || sandbox });
+if (control)
+{
+    ScriptedControl.Attach(context, host, Console.In, Console.Out);
+}
+
 host.WindowOpened += h => h.AddOverlay(new InterfaceOverlay(assets));
 
 int code = host.Run();

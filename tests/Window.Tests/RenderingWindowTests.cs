@@ -111,7 +111,7 @@ public sealed class RenderingWindowTests : IDisposable
         engine.Context.GetSystem<Engine.Debugging.DebugDrawSystem>().Line(line - new Vector3(2, 0, 0), line + new Vector3(2, 0, 0), new Engine.Color(1, 0, 1), duration: 60f);
 
         var shot = Path.Combine(_dir, "passes.png");
-        var host = new DesktopHost(engine.Context, new DesktopOptions { MaxFrames = 4, ScreenshotPath = shot, Antialiasing = false });
+        var host = new DesktopHost(engine.Context, new DesktopOptions { MaxFrames = 4, ScreenshotPath = shot, Antialiasing = false, DrawDebugShapes = true });
         Assert.Equal(DesktopHost.ExitOk, host.Run());
         Assert.True(sparks.ParticleCount > 0);
 

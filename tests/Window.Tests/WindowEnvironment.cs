@@ -57,7 +57,9 @@ internal static class WindowEnvironment
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+            // -noreset: by default the server resets when its last client leaves, and a client that connects
+            // meanwhile (the next app of a test that killed the previous one) is turned away
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset" })
             {
                 psi.ArgumentList.Add(a);
             }

@@ -98,9 +98,10 @@ public sealed class InterfaceOverlay : IOverlayRenderer, IWorldRenderPass, IDisp
 
             var t = canvas.Transform;
             var size = canvas.RectTransform.Size * new Vector2(t.LossyScale.X, t.LossyScale.Y);
-            // a sphere round the pivot as long as the whole diagonal holds the canvas for any pivot
+            // a sphere round the pivot twice the diagonal holds the canvas for any pivot, and labels that stand
+            // a little outside it (a level number over its bar)
             var origin = t.Position;
-            float reach = size.Length();
+            float reach = 2f * size.Length();
             if (!frustum.Intersects(new Bounds(origin, new Vector3(reach))))
             {
                 continue;

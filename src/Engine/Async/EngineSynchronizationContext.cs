@@ -37,13 +37,7 @@ public sealed class EngineSynchronizationContext : SynchronizationContext
     public override void Post(SendOrPostCallback d, object? state)
     {
         ArgumentNullException.ThrowIfNull(d);
-        lock (_gate)
-        {
-            if (!_disposed)
-            {
-                _queued.Add((d, state));
-            }
-        }
+        TryPost(d, state);
     }
 
     /// <summary>Runs <paramref name="d"/> on the main thread: inline when called there, else at the next pump, waiting for it.</summary>
@@ -58,7 +52,7 @@ public sealed class EngineSynchronizationContext : SynchronizationContext
 
         using var done = new ManualResetEventSlim();
         Exception? failure = null;
-        Post(_ =>
+        bool queued = TryPost(_ =>
         {
             try
             {
@@ -73,7 +67,15 @@ public sealed class EngineSynchronizationContext : SynchronizationContext
                 done.Set();
             }
         }, null);
-        done.Wait();
+        // a context disposed before the next pump never runs it: stop waiting then
+        while (!queued || !done.Wait(50))
+        {
+            if (IsClosed)
+            {
+                throw new ObjectDisposedException(nameof(EngineSynchronizationContext), "The engine context was disposed before the work sent to its main thread ran.");
+            }
+        }
+
         if (failure is not null)
         {
             throw new InvalidOperationException("Work sent to the main thread failed.", failure);
@@ -119,6 +121,31 @@ public sealed class EngineSynchronizationContext : SynchronizationContext
             _running.Clear();
             EngineContext.SetCurrentOnly(previousContext);
             SetSynchronizationContext(previousSync);
+        }
+    }
+
+    private bool IsClosed
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _disposed;
+            }
+        }
+    }
+
+    private bool TryPost(SendOrPostCallback d, object? state)
+    {
+        lock (_gate)
+        {
+            if (_disposed)
+            {
+                return false;
+            }
+
+            _queued.Add((d, state));
+            return true;
         }
     }
 

@@ -115,4 +115,23 @@ public class MainThreadTests
             lateRan = true;
         }
     }
+
+    [Fact]
+    public void Send_runs_inline_on_the_main_thread_and_refuses_once_the_context_is_gone()
+    {
+        var engine = new TestEngine();
+        var sync = engine.Context.SynchronizationContext;
+        int ran = 0;
+        sync.Send(_ => ran++, null);
+        Assert.Equal(1, ran);
+        engine.Dispose();
+
+        // from another thread after disposal: an error instead of waiting for a pump that never comes
+        Exception? failure = null;
+        var thread = new Thread(() => failure = Record.Exception(() => sync.Send(_ => ran++, null)));
+        thread.Start();
+        thread.Join();
+        Assert.IsType<ObjectDisposedException>(failure);
+        Assert.Equal(1, ran);
+    }
 }

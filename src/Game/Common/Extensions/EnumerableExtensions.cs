@@ -8,7 +8,7 @@ namespace PlinthCommon.Extensions;
 /// </summary>
 public static class EnumerableExtensions
 {
-    private static readonly System.Random Seeds = new(RandomNumberGenerator.GetInt32(int.MaxValue));
+    private static System.Random _seeds = new(RandomNumberGenerator.GetInt32(int.MaxValue));
     private static readonly Lock SeedsLock = new();
 
     /// <exception cref="IndexOutOfRangeException">The sequence is empty.</exception>
@@ -32,13 +32,25 @@ public static class EnumerableExtensions
         return items[Draw(items.Length)];
     }
 
+    /// <summary>
+    /// Restarts the picks from a fixed seed, so that a headless playthrough replays exactly; the game itself
+    /// never calls it.
+    /// </summary>
+    internal static void SeedForPlaythrough(int seed)
+    {
+        lock (SeedsLock)
+        {
+            _seeds = new System.Random(seed);
+        }
+    }
+
     // an empty sequence draws 0, so the lookup fails with the array's own out-of-range error
     private static int Draw(int length)
     {
         int seed;
         lock (SeedsLock)
         {
-            seed = Seeds.Next();
+            seed = _seeds.Next();
         }
 
         return new System.Random(seed).Next(0, length);

@@ -16,8 +16,6 @@ public sealed class AttackerKinds : DataAsset
 
     public IReadOnlyList<AttackerKind> Kinds => _kinds;
 
-    internal List<AttackerKind> KindList => _kinds;
-
     /// <summary>Every kind is there with a name; the content builder checks the rest (order, stats, known names).</summary>
     protected override void Validate(AssetCheck check)
     {

@@ -104,8 +104,6 @@ public class AttackerAgent : BaseAgentComponent, IPause
 
     internal bool IsMoving => _isMoving;
 
-    internal bool IsPaused => _isPause;
-
     internal IReadOnlyList<MeshEffect> MeshEffects => _meshEffects;
 
     internal Slider? Health => _health;
