@@ -49,6 +49,14 @@ public class StageScenarioTests
         game.Step(1);
         Assert.Equal("_gameState", game.State);
         Assert.Equal(["level_started 1", "level_completed 1", "level_started 2"], s.Reports());
+
+        // the new stage's bar starts empty and stays so until its first kill, with no rise towards the old stage's value
+        for (int i = 0; i < 30; i++)
+        {
+            game.Step(1);
+            Assert.Equal(0f, game.Scene.Hud.ProgressValue);
+        }
+
         Assert.Empty(s.Engine.Errors);
     }
 

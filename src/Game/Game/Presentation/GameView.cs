@@ -215,6 +215,8 @@ public sealed class GameView : Component, IGameView
         _attackerAgents.Clear();
         Result = IGameView.ResultKind.None;
         _disposable.Clear();
+        // the next stage's first progress report comes before its start: it must not show the old stage's share
+        Progress = 0f;
     }
 
     /// <summary>Places a block on the frame of <paramref name="logicPos"/>; nothing when a block already stands there or no frame holds the cell.</summary>
