@@ -94,6 +94,24 @@ public class GameUIViewTests
         Assert.Equal("7", view.CoinText.Content);
     }
 
+    [Theory]
+    [InlineData(7, 7)]   // between two equal values
+    [InlineData(8, 9)]   // one kill's coin: the shown number changes only at the end
+    public void A_running_count_overwrites_an_instant_value_from_the_next_frame_and_ends_on_its_target(int from, int to)
+    {
+        using var engine = Engine();
+        var view = GameUIContent.Build(startCoins: from);
+
+        view.SetCoinValue(to, true);
+        engine.Step(3);
+        view.SetCoinValue(99, false);
+        Assert.Equal("99", view.CoinText.Content);
+        engine.Step(1);
+        Assert.Equal(from.ToString(System.Globalization.CultureInfo.InvariantCulture), view.CoinText.Content);
+        engine.Step(25);
+        Assert.Equal(to.ToString(System.Globalization.CultureInfo.InvariantCulture), view.CoinText.Content);
+    }
+
     [Fact]
     public void A_disabled_buy_button_stays_visible_at_half_opacity_and_takes_no_clicks_and_a_hidden_one_is_gone()
     {

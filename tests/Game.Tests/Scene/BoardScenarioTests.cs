@@ -72,6 +72,27 @@ public class BoardScenarioTests
     }
 
     [Theory]
+    [InlineData(0.85f, false)] // exactly half a cell is not near enough
+    [InlineData(0.84f, true)]
+    public void A_frame_exactly_half_a_cell_away_does_not_take_the_block(float distance, bool moves)
+    {
+        using var s = Board(new DefenderSerializeInfo(0, new(0, 0)));
+        var game = s.Game;
+        var block = game.Defenders[0];
+        var start = block.Position;
+
+        // a frame laid in front of the block's own, so a tap decides by the block's own place
+        var near = game.FrameOf(new Vector2Int(1, 0));
+        near.Position = start + new Vector3(0f, 0f, distance);
+        Assert.Equal(distance, Vector3.Distance(near.LocalPos, block.LocalPos));
+
+        game.Tap(block);
+        game.Step(1);
+        Assert.Equal(moves ? new Vector2Int(1, 0) : new Vector2Int(0, 0), block.LogicPos);
+        Assert.Equal(moves ? near.Position : start, block.Position);
+    }
+
+    [Theory]
     [InlineData(0.5f)] // as near to both
     [InlineData(0.6f)] // nearer to the later frame
     public void Of_two_frames_in_reach_the_one_first_in_the_frame_list_takes_the_block(float fromFirst)
@@ -197,12 +218,14 @@ public class BoardScenarioTests
     [Fact]
     public void Saved_blocks_come_back_in_their_order_and_damaged_entries_are_skipped_with_a_warning()
     {
-        using var s = Scenario.Start(u => u.DefenderAgentInfos = [new(3, new(4, 2)), new(0, new(9, 9)), new(1, new(1, 1)), new(2, new(1, 1))]);
+        // a cell no frame holds, a cell already taken, and levels outside the level table (11 is the top)
+        using var s = Scenario.Start(u => u.DefenderAgentInfos =
+            [new(3, new(4, 2)), new(0, new(9, 9)), new(1, new(1, 1)), new(2, new(1, 1)), new(12, new(0, 0)), new(-1, new(3, 0)), new(11, new(2, 0))]);
         var game = s.Game;
-        Assert.Equal([(3, new Vector2Int(4, 2)), (1, new Vector2Int(1, 1))], game.Defenders.Select(d => (d.Level, d.LogicPos)));
+        Assert.Equal([(3, new Vector2Int(4, 2)), (1, new Vector2Int(1, 1)), (11, new Vector2Int(2, 0))], game.Defenders.Select(d => (d.Level, d.LogicPos)));
         Assert.Equal(game.FrameOf(new Vector2Int(4, 2)).Position, game.Defenders[0].Position);
-        Assert.Equal(2, s.Engine.Warnings.Count(w => w.Message.Contains("is skipped")));
-        game.Step(2);
+        Assert.Equal(4, s.Engine.Warnings.Count(w => w.Message.Contains("is skipped")));
+        game.Step(10);
         Assert.Empty(s.Engine.Errors);
     }
 }

@@ -49,6 +49,14 @@ public class StageScenarioTests
         game.Step(1);
         Assert.Equal("_gameState", game.State);
         Assert.Equal(["level_started 1", "level_completed 1", "level_started 2"], s.Reports());
+
+        // the new stage's bar starts empty and stays so until its first kill, with no rise towards the old stage's value
+        for (int i = 0; i < 30; i++)
+        {
+            game.Step(1);
+            Assert.Equal(0f, game.Scene.Hud.ProgressValue);
+        }
+
         Assert.Empty(s.Engine.Errors);
     }
 
@@ -95,5 +103,63 @@ public class StageScenarioTests
         Assert.Equal(["level_started 3", "level_failed 3", "level_restart 3", "level_started 3"], s.Reports());
         Assert.Equal(2, s.Stored()!.Level);
         Assert.Empty(s.Engine.Errors);
+    }
+
+    [Fact]
+    public void The_gears_stop_when_a_stage_is_lost_and_turn_again_when_play_starts_anew()
+    {
+        // an attacker a step from the tower line arrives before the block on the root cell can stop it
+        using var s = Scenario.Start(
+            u =>
+            {
+                u.Tutorial = TutorialAchievement.Merge;
+                u.DefenderAgentInfos = [new(0, new(2, 2))];
+            },
+            Stages.Of(Stages.Stage(0, bonus: 1, new Vector3(3.4f, 0f, 5.3f))));
+        var game = s.Game;
+        var gear = game.Defenders[0].Gear!;
+        float Angle() => gear.LocalEulerAngles.Y;
+
+        game.Step(3);
+        float turning = Angle();
+        game.Step(1);
+        Assert.NotEqual(turning, Angle());
+
+        game.RunUntilState("_failState", maxFrames: 300);
+        float stopped = Angle();
+        game.Step(10);
+        Assert.Equal(stopped, Angle());
+
+        // the stage is drawn again while the gears stand; they turn once play starts a frame later
+        game.ClickRetry();
+        Assert.Equal("_prepareState", game.State);
+        Assert.Equal(stopped, Angle());
+        game.RunUntilState("_gameState", maxFrames: 2);
+        game.Step(2);
+        Assert.NotEqual(stopped, Angle());
+        Assert.Empty(s.Engine.Errors);
+    }
+
+    [Fact]
+    public void The_gears_run_on_through_a_won_stage_and_its_preparation()
+    {
+        using var s = Scenario.Start(
+            u =>
+            {
+                u.Tutorial = TutorialAchievement.Merge;
+                u.DefenderAgentInfos = [new(0, new(2, 2))];
+            },
+            Stages.Of(Stages.Stage(0, bonus: 1), Stages.Quiet().Get(0)));   // no attackers: won as soon as it starts
+        var game = s.Game;
+        var gear = game.Defenders[0].Gear!;
+        float Angle() => gear.LocalEulerAngles.Y;
+
+        game.RunUntilState("_successState", maxFrames: 5);
+        float won = Angle();
+        game.RunUntilState("_prepareState", maxFrames: 200);
+        float prepared = Angle();
+        Assert.NotEqual(won, prepared);
+        game.RunUntilState("_gameState", maxFrames: 2);
+        Assert.NotEqual(prepared, Angle());
     }
 }

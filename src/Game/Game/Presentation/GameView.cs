@@ -38,6 +38,9 @@ public sealed class GameView : Component, IGameView
 {
     public const int MaxDefenders = 15;
 
+    // two blocks of the highest mergeable level make one more
+    private const int TopLevel = DefenderAgent.MaxLevel + 1;
+
     private Camera _camera = null!;
     private List<DefenderAgent> _defenderAgents = new();
     private List<Frame> _frames = new();
@@ -212,6 +215,8 @@ public sealed class GameView : Component, IGameView
         _attackerAgents.Clear();
         Result = IGameView.ResultKind.None;
         _disposable.Clear();
+        // the next stage's first progress report comes before its start: it must not show the old stage's share
+        Progress = 0f;
     }
 
     /// <summary>Places a block on the frame of <paramref name="logicPos"/>; nothing when a block already stands there or no frame holds the cell.</summary>
@@ -426,17 +431,21 @@ public sealed class GameView : Component, IGameView
 
     private void RestoreDefender(DefenderSerializeInfo serializeInfo)
     {
-        // entries from damaged data: a cell no frame holds, or one a block already stands on, is skipped
+        // entries from damaged data are skipped: a cell no frame holds, one a block already stands on, or a
+        // level no merge can make (its turrets would fail on every physics step)
         var frame = FindFrame(serializeInfo.LogicPos);
-        if (frame is null || !IsCellFree(serializeInfo.LogicPos))
+        string? damage =
+            serializeInfo.Level < 0 || serializeInfo.Level > TopLevel ? $"levels run from 0 to {TopLevel}."
+            : frame is null ? "no frame holds that cell."
+            : !IsCellFree(serializeInfo.LogicPos) ? "another saved block stands there."
+            : null;
+        if (damage is not null)
         {
-            Context.Log.Warning(
-                $"The saved block of level {serializeInfo.Level} on {serializeInfo.LogicPos} is skipped: "
-                + (frame is null ? "no frame holds that cell." : "another saved block stands there."));
+            Context.Log.Warning($"The saved block of level {serializeInfo.Level} on {serializeInfo.LogicPos} is skipped: {damage}");
             return;
         }
 
-        var position = frame.Position;
+        var position = frame!.Position;
         var defender = _resolver.Instantiate(_defenderAgentTemplate);
         defender.Level = serializeInfo.Level;
         defender.LogicPos = serializeInfo.LogicPos;

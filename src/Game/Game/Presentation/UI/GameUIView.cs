@@ -27,7 +27,9 @@ public sealed class GameUIView : Component
     private Text _priceText = null!;
     private int _coin;
     private Tween _coinTween;
-    private Action<int>? _writeCoin;
+    private int _countFrom;
+    private int _countTo;
+    private Action<float>? _writeCount;
 
     public float ProgressValue
     {
@@ -105,11 +107,23 @@ public sealed class GameUIView : Component
             _coinTween = default;
         }
 
-        int start = _coin;
+        _countFrom = _coin;
+        _countTo = value;
         _coin = value;
-        // one writer for every count: a count per kill should not cost a closure each time
-        _writeCoin ??= v => _coinText.SetNumber(v, "N0");
-        _coinTween = Context.GetSystem<TweenRunner>().Counter(start, value, CoinCountSeconds, _writeCoin);
+        // the count writes on every update, not only when its number changes: an instant value set meanwhile
+        // is overwritten at once, and a count between equal values still ends on its target.
+        // One writer for every count: a count per kill should not cost a closure each time.
+        _writeCount ??= WriteCount;
+        _coinTween = Context.GetSystem<TweenRunner>().Value(0f, 1f, CoinCountSeconds, _writeCount);
+    }
+
+    // the whole number reached so far, cut towards the start, and exactly the target at the end
+    private void WriteCount(float progress)
+    {
+        long shown = progress >= 1f
+            ? _countTo
+            : _countFrom + (long)Math.Truncate(((double)_countTo - _countFrom) * Math.Max(progress, 0f));
+        _coinText.SetNumber(shown, "N0");
     }
 
     internal void Configure(Canvas canvas, Text coinText, Slider progress, Button buy, CanvasGroup buyGroup, Text priceText)
