@@ -30,7 +30,7 @@ public readonly record struct DebugShape(
 /// <summary>
 /// Development-build line drawing: lines, rays, circles and wire boxes, shown for a number of seconds or (with a
 /// duration of 0) in the frame they were drawn in. In other builds every call does nothing. The backend draws
-/// <see cref="Shapes"/> after each frame; tests read it.
+/// <see cref="Shapes"/> after each frame when it is asked to (a debugging session, the sandbox); tests read it.
 /// <para>Durations run on the unscaled clock, so a paused game still clears them. Expired shapes go at the start
 /// of the next frame (input phase): a shape lives in every frame whose time is before its expiry, and always
 /// in the frame that drew it.</para>

@@ -5,7 +5,7 @@ namespace FiniteStateMachine;
 
 /// <summary>
 /// Holds the current state and changes it: at once, at once unless already current, or with the exit now
-/// and the enter after a number of frames or seconds. Delayed changes run as routines on the process-wide
+/// and the enter after a number of frames or seconds. Delayed changes run as routines on the per-context
 /// <see cref="RoutineInvoker"/>, so they outlive scene loads.
 /// <para>While a delayed change is pending, <see cref="CurrentState"/> is still the old state (its exit has
 /// already run) and <see cref="Update"/> keeps executing it. Pending changes are never cancelled by later
