@@ -38,7 +38,8 @@ public static class ResultUIContent
 
         var coinsRect = UIBuild.Rect("CoinParticle", root, UIBuild.Centre, UIBuild.Centre, new Vector2(0, 40), new Vector2(10, 10));
         var coins = coinsRect.SceneObject.AddComponent<UIParticles>();
-        coins.Color = UIBuild.Gold;
+        coins.Color = Color.White;
+        coins.Texture = UIBuild.CoinTexture();
         coins.BurstCount = 16;
         coins.Duration = 1.2f;
         coins.LifetimeRange = new Vector2(0.9f, 1.3f);
