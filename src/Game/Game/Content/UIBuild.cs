@@ -13,7 +13,7 @@ internal static class UIBuild
     public static readonly Color GoldLight = new(1f, 0.9f, 0.42f);
     public static readonly Color Panel = new(0.08f, 0.1f, 0.2f, 0.55f);
     public static readonly Color ButtonOrange = new(1f, 0.55f, 0.12f);
-    public static readonly Color ButtonPlate = new(0.3f, 0.3f, 0.36f);
+    public static readonly Color ButtonPlate = new(0.48f, 0.48f, 0.54f);
     public static readonly Color ProgressGreen = new(0.35f, 0.85f, 0.35f);
     public static readonly Color Outline = new(0.1f, 0.08f, 0.2f, 0.9f);
 
