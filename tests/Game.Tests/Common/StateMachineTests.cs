@@ -357,4 +357,45 @@ public class StateMachineTests
 
         protected override void OnPhysicsStep() => Machine?.Update();
     }
+
+    [Fact]
+    public void Frame_delayed_changes_every_few_frames_allocate_nothing_once_warm()
+    {
+        using var engine = new TestEngine();
+        var owner = new SceneObject("owner").AddComponent<Probe>();
+        var sm = new StateMachine(owner.DestroyCancellationToken);
+        var a = new State("a");
+        var b = new State("b");
+        int entered = 0;
+        a.Enter = () => entered++;
+        b.Enter = () => entered++;
+        void Run(int frames)
+        {
+            for (int f = 0; f < frames; f++)
+            {
+                if (f % 3 == 0)
+                {
+                    sm.ChangeState(f % 2 == 0 ? a : b, 1 + (f % 2));
+                }
+
+                engine.Step();
+            }
+        }
+
+        Run(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Run(300);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Assert.True(entered >= 100);
+        SceneObject.DestroyImmediate(owner.SceneObject);
+        sm.ChangeState(a, 1);
+        engine.Step(3);
+        Assert.NotSame(a, sm.CurrentState); // the owner is gone: nothing pending enters
+    }
+
+    private sealed class Probe : Component
+    {
+    }
 }

@@ -17,6 +17,11 @@ public class StateMachine
 {
     private readonly CancellationToken _lifetime;
 
+    // frame-delayed enters in request order, with the frame each is due in; one routine serves them all, so a
+    // machine that changes state every few frames does not start (and allocate) a routine per change
+    private readonly List<(State State, long Due)> _pending = new();
+    private Routine? _pendingRoutine;
+
     public StateMachine()
     {
     }
@@ -57,7 +62,29 @@ public class StateMachine
     public void ChangeState(State state, int delayFrameToNextStateEnter)
     {
         ArgumentNullException.ThrowIfNull(state);
-        RoutineInvoker.Instance.StartRoutine(ChangeStateAsyncFrame(state, delayFrameToNextStateEnter));
+        var invoker = RoutineInvoker.Instance;
+
+        // as in a routine: a failing exit or enter is logged and ends this change only
+        try
+        {
+            CurrentState?.Exit?.Invoke();
+            if (delayFrameToNextStateEnter <= 0)
+            {
+                Enter(state);
+                return;
+            }
+        }
+        catch (Exception ex)
+        {
+            invoker.Context.Log.Error($"A state change to '{state.Name}' failed", ex);
+            return;
+        }
+
+        _pending.Add((state, invoker.Context.Time.FrameCount + delayFrameToNextStateEnter));
+        if (_pendingRoutine is null || _pendingRoutine.IsDone || !ReferenceEquals(_pendingRoutine.Host, invoker))
+        {
+            _pendingRoutine = invoker.StartRoutine(EnterWhenDue());
+        }
     }
 
     /// <summary>Exits the current state now and enters <paramref name="state"/> after that many seconds of scaled time.</summary>
@@ -70,22 +97,47 @@ public class StateMachine
     /// <summary>Runs the current state's execute action, if there is one.</summary>
     public void Update() => CurrentState?.Execute?.Invoke();
 
-    private IEnumerator ChangeStateAsyncFrame(State state, int frame)
+    // resumes once a frame (in the routines' turn of the update phase) while the owner lives; without an owner's
+    // lifetime it ends whenever nothing is pending
+    private IEnumerator EnterWhenDue()
     {
-        CurrentState?.Exit?.Invoke();
-        int waited = 0;
-        while (waited < frame)
+        while (true)
         {
             yield return null;
             if (_lifetime.IsCancellationRequested)
             {
+                _pending.Clear();
                 yield break;
             }
 
-            waited++;
-        }
+            long now = RoutineInvoker.Instance.Context.Time.FrameCount;
+            for (int i = 0; i < _pending.Count;)
+            {
+                // an enter may ask for further changes: they join the end and are due later
+                if (_pending[i].Due <= now)
+                {
+                    var state = _pending[i].State;
+                    _pending.RemoveAt(i);
+                    try
+                    {
+                        Enter(state);
+                    }
+                    catch (Exception ex)
+                    {
+                        RoutineInvoker.Instance.Context.Log.Error($"A state change to '{state.Name}' failed", ex);
+                    }
+                }
+                else
+                {
+                    i++;
+                }
+            }
 
-        Enter(state);
+            if (_pending.Count == 0 && !_lifetime.CanBeCanceled)
+            {
+                yield break;
+            }
+        }
     }
 
     private IEnumerator ChangeStateAsyncTime(State state, float delay)

@@ -30,12 +30,12 @@ public class BulletHitTests(ITestOutputHelper output)
         }
     }
 
-    /// <summary>Fires for a while, then counts every bullet fired and every bullet spent on an attacker.</summary>
+    /// <summary>Fires for a while, then counts every flight and every flight spent on an attacker (pooled bullets fly again).</summary>
     private static (int Shots, int Hits) Fire(UnitFixture units, int frames, Func<Bullet, bool>? counts = null)
     {
-        var ignored = new HashSet<Bullet>();
-        var seen = new HashSet<Bullet>();
-        var spent = new HashSet<Bullet>();
+        var ignored = new HashSet<(Bullet, int)>();
+        var seen = new HashSet<(Bullet, int)>();
+        var spent = new HashSet<(Bullet, int)>();
         for (int f = 0; f < frames + 40; f++)
         {
             if (f == frames)
@@ -51,21 +51,22 @@ public class BulletHitTests(ITestOutputHelper output)
             units.Engine.Step();
             foreach (var bullet in units.Bullets())
             {
-                if (!seen.Contains(bullet) && !ignored.Contains(bullet) && counts is not null && !counts(bullet))
+                var flight = (bullet, bullet.Flights);
+                if (!seen.Contains(flight) && !ignored.Contains(flight) && counts is not null && !counts(bullet))
                 {
-                    ignored.Add(bullet);
+                    ignored.Add(flight);
                     continue;
                 }
 
-                if (ignored.Contains(bullet))
+                if (ignored.Contains(flight))
                 {
                     continue;
                 }
 
-                seen.Add(bullet);
+                seen.Add(flight);
                 if (bullet.HitParticle.SceneObject.ActiveSelf)
                 {
-                    spent.Add(bullet);
+                    spent.Add(flight);
                 }
             }
         }

@@ -9,7 +9,8 @@ namespace Volkari.Game.Tests.Game.Units;
 [Collection("Engine")]
 public class TurretTests
 {
-    private static List<Bullet> NewBullets(UnitFixture units, HashSet<Bullet> seen) => units.Bullets().Where(seen.Add).ToList();
+    // a pooled bullet flies again: each flight counts
+    private static List<Bullet> NewBullets(UnitFixture units, HashSet<(Bullet, int)> seen) => units.Bullets().Where(b => seen.Add((b, b.Flights))).ToList();
 
     [Fact]
     public void Firing_triggers_at_the_next_physics_step_and_switching_it_off_before_the_shot_kills_the_turn()
@@ -46,7 +47,7 @@ public class TurretTests
         int attack = units.Master.Get(8).Attack;
         var first = units.Attacker(new Vector3(0, 0, 4), hp: 4 * attack);
         var second = units.Attacker(new Vector3(1, 0, 5));
-        var seen = new HashSet<Bullet>();
+        var seen = new HashSet<(Bullet, int)>();
         var order = new List<int>();
 
         units.Engine.RunUntil(() =>
@@ -189,7 +190,7 @@ public class TurretTests
         Assert.True(bullet.Body.IsKinematic);
         Assert.False(bullet.Trail.Enabled);
         Assert.False(bullet.BulletRenderer.Enabled);
-        int frames = units.Engine.RunUntil(() => bullet.IsMissing(), 60);
+        int frames = units.Engine.RunUntil(() => !bullet.InPlay, 60);
         Assert.InRange(frames, (int)(BulletContent.HitDuration / 0.02f) - 1, (int)(BulletContent.HitDuration / 0.02f) + 2);
         Assert.Equal(0, units.Pause.Count);
     }
@@ -240,7 +241,7 @@ public class TurretTests
 
         units.Engine.RunUntil(() => bullet.BulletRenderer.IsVisible, 10);
         units.Engine.RunUntil(() => !bullet.BulletRenderer.IsVisible, 200);
-        int gone = units.Engine.RunUntil(() => bullet.IsMissing(), 60);
+        int gone = units.Engine.RunUntil(() => !bullet.InPlay, 60);
 
         Assert.InRange(gone, (int)(BulletContent.HitDuration / 0.02f) - 1, (int)(BulletContent.HitDuration / 0.02f) + 2);
         Assert.False(bullet.HitParticle.SceneObject.ActiveSelf);
@@ -266,6 +267,62 @@ public class TurretTests
 
         Assert.Equal(1000 - units.Master.Get(2).Attack, attacker.CurrentHp); // one shot only: the pending turn died with the block
         Assert.Equal(3, other.Level);
+        Assert.Empty(units.Engine.Errors);
+    }
+
+    [Fact]
+    public void A_parked_bullet_flies_again_with_nothing_left_of_its_last_flight_even_for_another_block()
+    {
+        using var units = new UnitFixture();
+        var block = units.BlockAt(Vector3.Zero);
+        var turret = block.ActiveTurrets.TurretList[0];
+        var attacker = units.Attacker(new Vector3(0, 0, 5), hp: 1_000_000);
+        units.Engine.RunUntil(() => units.Bullets().Count == 1, 60);
+        var bullet = units.Bullets()[0];
+        float trailTime = bullet.Trail.Time;
+        units.Engine.RunUntil(() => bullet.HitParticle.SceneObject.ActiveSelf, 30);
+
+        // paused while its hit burst plays, then parked: it must not keep the pause
+        units.Pause.Pause();
+        units.Engine.RunUntil(() => !bullet.InPlay, 60);
+        units.Pause.Resume();
+        Assert.True(bullet.Exists());
+        Assert.True(bullet.Body.IsKinematic);
+        Assert.False(bullet.BulletRenderer.Enabled);
+        Assert.False(bullet.HitParticle.SceneObject.ActiveSelf);
+        Assert.False(bullet.Enabled);
+
+        units.Engine.RunUntil(() => bullet.InPlay, 120);
+        Assert.Equal(2, bullet.Flights);
+        Assert.False(bullet.IsPaused);
+        Assert.False(bullet.Body.IsKinematic);
+        Assert.Equal(units.Master.Get(0).BulletSpeed, bullet.Body.Velocity.Length(), 3);
+        Assert.Equal(trailTime, bullet.Trail.Time);
+        Assert.True(bullet.Trail.Enabled && bullet.BulletRenderer.Enabled);
+        Assert.False(bullet.HitParticle.SceneObject.ActiveSelf);
+        var points = new Vector3[64];
+        int count = bullet.Trail.GetPositions(points);
+        Assert.InRange(count, 1, 3);
+        Assert.True(turret.FirePoints.Min(p => Vector3.Distance(p.Position, points[0])) < 1e-3f, $"the trail starts at {points[0]}");
+        units.Pause.Pause();
+        Assert.True(bullet.IsPaused); // back in the pause service
+        units.Pause.Resume();
+
+        int hp = attacker.CurrentHp;
+        units.Engine.RunUntil(() => bullet.HitParticle.SceneObject.ActiveSelf, 30);
+        Assert.True(attacker.CurrentHp <= hp - units.Master.Get(0).Attack, "no damage from the second flight"); // armed again
+
+        // the block goes; its bullets, parked or still flying, serve another block's turret later
+        var pool = turret.Bullets!;
+        SceneObject.DestroyImmediate(block.SceneObject);
+        units.Engine.RunUntil(() => units.Bullets().Count == 0, 120);
+        int made = pool.Made;
+        int parked = pool.IdleCount;
+        Assert.True(parked >= 2);
+        var next = units.BlockAt(new Vector3(1.7f, 0, 0));
+        units.Engine.RunUntil(() => next.ActiveTurrets.TurretList[0].ShotCount >= parked, 240);
+        Assert.Equal(made, pool.Made);
+        Assert.Same(pool, next.ActiveTurrets.TurretList[0].Bullets);
         Assert.Empty(units.Engine.Errors);
     }
 }

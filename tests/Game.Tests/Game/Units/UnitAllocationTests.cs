@@ -25,7 +25,7 @@ public class UnitAllocationTests(ITestOutputHelper output)
     {
         using var units = new UnitFixture(camera: true);
         units.Engine.FrameDelta = 1f / 60f;
-        // the shipped stats, with a slow cool-down so most frames make no bullet: making one allocates (bullets are not pooled)
+        // the shipped stats, with a slow cool-down so most frames make no bullet: making one allocates until the pools are full
         var slow = new DefenderAgentInfoMaster();
         foreach (var info in units.Master.DefenderAgentInfos)
         {

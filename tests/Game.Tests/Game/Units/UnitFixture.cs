@@ -96,12 +96,12 @@ internal sealed class UnitFixture : IDisposable
         return attacker;
     }
 
-    /// <summary>Every live bullet of the scene.</summary>
+    /// <summary>Every bullet of the scene in play (not parked in its turret's pool).</summary>
     public List<Bullet> Bullets()
     {
         var found = new List<Bullet>();
         Engine.Context.Scenes.FindAll(found);
-        return found.Where(b => b.Exists()).ToList();
+        return found.Where(b => b.Exists() && b.InPlay).ToList();
     }
 
     public void Dispose()

@@ -44,7 +44,7 @@ public class AttackerAgent : BaseAgentComponent, IPause
     private CancellationTokenSource? _tokenSource;
     private CancellationToken _token;
 
-    // made on first use, so later hits and the death's per-frame tests allocate nothing
+    // made on wake, so hits and the death's per-frame tests allocate nothing
     private Func<bool>? _deadHalfway;
     private Func<bool>? _deadDone;
     private Func<float>? _sliderGetter;
@@ -151,6 +151,18 @@ public class AttackerAgent : BaseAgentComponent, IPause
         _tokenSource = new CancellationTokenSource();
         _token = _tokenSource.Token;
         _animator ??= GetComponent<Animator>();
+        _sliderGetter = () => _health!.Value;
+        _sliderSetter = v => _health!.Value = v;
+        _deadHalfway = () => IsDeadAt(0.5f);
+        _deadDone = () => IsDeadAt(1f);
+        for (int i = 0; i < _meshEffects.Length; i++)
+        {
+            if (_meshEffects[i].Exists())
+            {
+                _meshEffects[i].ShareToken(_token);
+            }
+        }
+
         if (_debug)
         {
             // placed by hand without a spawn record: hit points from the kind, speed and defence stay 0
@@ -240,9 +252,7 @@ public class AttackerAgent : BaseAgentComponent, IPause
         if (_health.Exists())
         {
             // the slider's own tween (UITweens.TweenValue), with its accessors made once per attacker
-            _sliderGetter ??= () => _health!.Value;
-            _sliderSetter ??= v => _health!.Value = v;
-            _sliderTween = Context.GetSystem<TweenRunner>().To(_sliderGetter, _sliderSetter, CurrentHp / (float)_defaultHp, HealthBarSeconds);
+            _sliderTween = Context.GetSystem<TweenRunner>().To(_sliderGetter!, _sliderSetter!, CurrentHp / (float)_defaultHp, HealthBarSeconds);
         }
 
         if (IsDead)
@@ -309,13 +319,13 @@ public class AttackerAgent : BaseAgentComponent, IPause
             _animator!.SetBool(Dead, true);
         }
 
-        await EngineTask.WaitUntil(_deadHalfway ??= () => IsDeadAt(0.5f), _token);
+        await EngineTask.WaitUntil(_deadHalfway!, _token);
         if (_collider.Exists())
         {
             _collider.Enabled = false;
         }
 
-        await EngineTask.WaitUntil(_deadDone ??= () => IsDeadAt(1f), _token);
+        await EngineTask.WaitUntil(_deadDone!, _token);
         this.SetActive(false);
     }
 

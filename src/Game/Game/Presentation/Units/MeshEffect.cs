@@ -25,7 +25,14 @@ public class MeshEffect : Component
     private Color[] _defaultColors = [];
     private Color[] _defaultEmissions = [];
 
-    private readonly Stack<FlashRun> _idle = new();
+    // finished flashes of every mesh of the context: the overlap peaks of single meshes come one by one and late,
+    // the sum over all of them settles early
+    private static readonly ContextLocal<Stack<FlashRun>> IdleRuns = new(static () => new Stack<FlashRun>());
+
+    // one registration per mesh on the token its flashes share (the attacker's), rather than one per flash: a token
+    // keeps the nodes of its registrations, so per-flash ones grow with every new peak of overlapping hits
+    private CancellationToken _sharedToken;
+    private FlashRun? _sharedRuns;
 
     /// <summary>The renderer's own materials as of wake, in its order.</summary>
     internal IReadOnlyList<Material> DefaultMaterials => _defaultMaterials;
@@ -71,6 +78,19 @@ public class MeshEffect : Component
         }
     }
 
+    /// <summary>
+    /// Registers now, once, for the token that later flashes will pass (the owner's), so that the first hit does
+    /// not pay for it. Only the first token a mesh sees is shared; flashes on other tokens register on their own.
+    /// </summary>
+    internal void ShareToken(CancellationToken token)
+    {
+        if (!_sharedToken.CanBeCanceled && token.CanBeCanceled)
+        {
+            _sharedToken = token;
+            token.UnsafeRegister(static s => ((MeshEffect)s!).CancelShared(), this);
+        }
+    }
+
     /// <summary>Starts a flash that ends when this object is destroyed, without waiting for it.</summary>
     public void PlayFlash() => PlayFlashAsync(DestroyCancellationToken).Forget();
 
@@ -107,8 +127,9 @@ public class MeshEffect : Component
             material.SetTexture(EmissionMap, null);
         }
 
-        var run = _idle.Count > 0 ? _idle.Pop() : new FlashRun(this);
-        return run.Start(flash, token);
+        var idle = IdleRuns.GetOrCreate(Context);
+        var run = idle.Count > 0 ? idle.Pop() : new FlashRun(idle);
+        return run.Start(this, flash, token);
     }
 
     private void Apply(float value, Color emission)
@@ -138,13 +159,25 @@ public class MeshEffect : Component
         }
     }
 
+    private void CancelShared()
+    {
+        var run = _sharedRuns;
+        while (run is not null)
+        {
+            var next = run.Next;
+            run.Cancel();
+            run = next;
+        }
+    }
+
     /// <summary>
     /// One running flash, driven by its tweens' callbacks rather than an async method, so that it can be reused.
     /// Ends exactly once: by reaching the end, by its token, or by its tween being killed from outside.
     /// </summary>
     private sealed class FlashRun
     {
-        private readonly MeshEffect _owner;
+        private readonly Stack<FlashRun> _pool;
+        private MeshEffect _owner = null!;
         private readonly Action<float> _apply;
         private readonly Action _reached;
         private readonly Action _risingEnded;
@@ -156,25 +189,51 @@ public class MeshEffect : Component
         private Completion _completion;
         private CancellationToken _token;
         private CancellationTokenRegistration _registration;
+        private bool _linked;
 
-        public FlashRun(MeshEffect owner)
+        // the owner's running flashes on its shared token
+        public FlashRun? Next;
+        private FlashRun? _previous;
+
+        public FlashRun(Stack<FlashRun> pool)
         {
-            _owner = owner;
+            _pool = pool;
             _apply = v => _owner.Apply(v, _emission);
             _reached = () => _atEnd = true;
             _risingEnded = OnRisingEnded;
             _fallingEnded = OnFallingEnded;
         }
 
-        public ValueTask Start(EffectSettings.EffectSetting flash, CancellationToken token)
+        public ValueTask Start(MeshEffect owner, EffectSettings.EffectSetting flash, CancellationToken token)
         {
+            _owner = owner;
             _emission = flash.Emission;
             _fall = flash.Duration2;
             _token = token;
             _completion = EngineTask.CreateCompletion();
             var task = _completion.Task;
             Phase(0f, 0.95f, flash.Duration, _risingEnded);
-            _registration = token.CanBeCanceled ? token.UnsafeRegister(static s => ((FlashRun)s!).Cancel(), this) : default;
+            if (token.CanBeCanceled)
+            {
+                owner.ShareToken(token);
+                if (owner._sharedToken == token)
+                {
+                    _linked = true;
+                    _previous = null;
+                    Next = owner._sharedRuns;
+                    if (Next is not null)
+                    {
+                        Next._previous = this;
+                    }
+
+                    owner._sharedRuns = this;
+                }
+                else
+                {
+                    _registration = token.UnsafeRegister(static s => ((FlashRun)s!).Cancel(), this);
+                }
+            }
+
             return task;
         }
 
@@ -185,7 +244,7 @@ public class MeshEffect : Component
         }
 
         // inside the cancelling call: the kill runs the phase's end at once
-        private void Cancel() => _tween.Kill();
+        public void Cancel() => _tween.Kill();
 
         private void OnRisingEnded()
         {
@@ -207,6 +266,27 @@ public class MeshEffect : Component
 
         private void End(bool restore, bool completed)
         {
+            if (_linked)
+            {
+                _linked = false;
+                if (_previous is not null)
+                {
+                    _previous.Next = Next;
+                }
+                else
+                {
+                    _owner._sharedRuns = Next;
+                }
+
+                if (Next is not null)
+                {
+                    Next._previous = _previous;
+                }
+
+                Next = null;
+                _previous = null;
+            }
+
             _registration.Unregister();
             _registration = default;
             _tween = default;
@@ -219,7 +299,8 @@ public class MeshEffect : Component
                 _owner.Restore();
             }
 
-            _owner._idle.Push(this);
+            _owner = null!;
+            _pool.Push(this);
             if (completed)
             {
                 completion.TrySetResult();

@@ -29,6 +29,7 @@ public class Turrets : BaseAgentComponent
     private IObjectResolver? _resolver;
 
     private Action? _shot;
+    private BulletPool? _bullets;
 
     public DefenderAgentInfo Info
     {
@@ -61,6 +62,9 @@ public class Turrets : BaseAgentComponent
     internal Tween AimTween => _lookAtTween;
 
     internal double CoolTimer => _currentCoolTime;
+
+    /// <summary>The pool of the last shot's template.</summary>
+    internal BulletPool? Bullets => _bullets;
 
     [Inject]
     public void SetResolver(IObjectResolver value) => _resolver = value;
@@ -146,23 +150,7 @@ public class Turrets : BaseAgentComponent
         var firePoint = _firePos[_firePosIndex % _firePos.Length];
         var position = firePoint.Position;
         _firePosIndex++;
-        var bullet = resolver.Instantiate(template, position, Quaternion.Identity);
-        var turret = this;
-        // the handler needs nothing of the turret but its attack, so it still works once the block is gone
-        bullet.OnCollisionEnterAsObservable()
-            .Take(1)
-            .Subscribe(collision =>
-            {
-                var attacker = collision.Other.GetComponentInParent<AttackerAgent>();
-                if (attacker is null)
-                {
-                    return;
-                }
-
-                attacker.TakeDamage(turret.Info.Attack);
-                bullet.DestroyWithEffect();
-            })
-            .AddTo(bullet);
-        bullet.AddForce(CachedTransform.Forward * _defenderAgentInfo.BulletSpeed);
+        _bullets = BulletPool.For(Context, template);
+        _bullets.Get(resolver, position).Launch(this, position, CachedTransform.Forward * _defenderAgentInfo.BulletSpeed);
     }
 }
