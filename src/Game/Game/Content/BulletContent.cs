@@ -27,8 +27,8 @@ public static class BulletContent
 
     private static readonly Look[] Looks =
     [
-        new(Spark, 0.09f, new Color(1f, 0.95f, 0.55f), new Color(0.9f, 0.7f, 0.15f), new Color(1f, 0.9f, 0.35f), new Color(1f, 0.55f, 0.1f, 0f), 0.12f),
-        new(Heavy, 0.12f, new Color(1f, 0.7f, 0.35f), new Color(1f, 0.35f, 0.05f), new Color(1f, 0.6f, 0.2f), new Color(1f, 0.2f, 0.1f, 0f), 0.15f),
+        new(Spark, 0.12f, new Color(1f, 0.95f, 0.55f), new Color(0.9f, 0.7f, 0.15f), new Color(1f, 0.9f, 0.35f), new Color(1f, 0.55f, 0.1f, 0f), 0.16f),
+        new(Heavy, 0.14f, new Color(1f, 0.7f, 0.35f), new Color(1f, 0.35f, 0.05f), new Color(1f, 0.6f, 0.2f), new Color(1f, 0.2f, 0.1f, 0f), 0.15f),
         new(Plasma, 0.15f, new Color(0.85f, 0.6f, 1f), new Color(0.6f, 0.2f, 1f), new Color(0.8f, 0.5f, 1f), new Color(0.3f, 0.6f, 1f, 0f), 0.18f),
     ];
 

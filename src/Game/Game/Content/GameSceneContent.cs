@@ -58,7 +58,9 @@ public static class GameSceneContent
     private static readonly Color TileLight = new(0.8f, 0.78f, 0.74f);
     private static readonly Color TileDark = new(0.68f, 0.65f, 0.62f);
     private static readonly Color RootTile = new(0.9f, 0.62f, 0.22f);
-    private static readonly Color Highlight = new(0.3f, 1f, 0.55f);
+    // saturated and only lightly glowing: with the sun on top a stronger glow washes out to white
+    private static readonly Color Highlight = new(0.1f, 0.75f, 0.3f);
+    private static readonly Color HighlightRim = new(0.15f, 0.85f, 0.2f);
     private static readonly Color TowerRed = new(0.93f, 0.24f, 0.22f);
     private static readonly Color TowerWhite = new(0.98f, 0.96f, 0.92f);
     private static readonly Color TreeLeaves = new(0.25f, 0.6f, 0.3f);
@@ -192,8 +194,7 @@ public static class GameSceneContent
                 frameObject.Transform.LocalPosition = CellPosition(x, y);
                 var tileMaterial = x == 2 && y == 2 ? materials.RootTile : ((x + y) % 2 == 0 ? materials.TileLight : materials.TileDark);
                 Box("Tile", frameObject.Transform, new Vector3(0f, -0.06f, 0f), new Vector3(1.5f, 0.12f, 1.5f), tileMaterial);
-                var highlight = Box("Highlight", frameObject.Transform, new Vector3(0f, 0.005f, 0f), new Vector3(1.62f, 0.03f, 1.62f), materials.Highlight);
-                highlight.SetActive(false);
+                var highlight = BuildHighlight(frameObject.Transform, materials);
                 var frame = frameObject.AddComponent<Frame>();
                 frame.Configure(new Vector2Int(x, y), highlight);
                 frames.Add(frame);
@@ -201,6 +202,24 @@ public static class GameSceneContent
         }
 
         return frames;
+    }
+
+    /// <summary>
+    /// A glowing sheet over the tile and a raised rim around it, hidden: the rim stays in sight around a block
+    /// standing on the frame, so a merge candidate reads as lit from the camera.
+    /// </summary>
+    private static SceneObject BuildHighlight(Transform frame, Materials materials)
+    {
+        const float outer = 1.66f, rim = 0.16f, height = 0.16f;
+        var highlight = new SceneObject("Highlight", frame);
+        Box("Sheet", highlight.Transform, new Vector3(0f, 0.005f, 0f), new Vector3(1.56f, 0.03f, 1.56f), materials.Highlight);
+        float edge = (outer - rim) / 2f;
+        Box("RimFront", highlight.Transform, new Vector3(0f, height / 2f, edge), new Vector3(outer, height, rim), materials.HighlightRim);
+        Box("RimBack", highlight.Transform, new Vector3(0f, height / 2f, -edge), new Vector3(outer, height, rim), materials.HighlightRim);
+        Box("RimLeft", highlight.Transform, new Vector3(-edge, height / 2f, 0f), new Vector3(rim, height, outer - (2f * rim)), materials.HighlightRim);
+        Box("RimRight", highlight.Transform, new Vector3(edge, height / 2f, 0f), new Vector3(rim, height, outer - (2f * rim)), materials.HighlightRim);
+        highlight.SetActive(false);
+        return highlight;
     }
 
     /// <summary>The tower line: a red and white barrier across the lane with a tower at each end.</summary>
@@ -269,6 +288,7 @@ public static class GameSceneContent
         public readonly Material TileDark = Make("TileDark", GameSceneContent.TileDark);
         public readonly Material RootTile = Make("RootTile", GameSceneContent.RootTile);
         public readonly Material Highlight = Glow("Highlight", GameSceneContent.Highlight);
+        public readonly Material HighlightRim = Glow("HighlightRim", GameSceneContent.HighlightRim);
         public readonly Material TowerRed = Make("TowerRed", GameSceneContent.TowerRed);
         public readonly Material TowerWhite = Make("TowerWhite", GameSceneContent.TowerWhite);
         public readonly Material TreeLeaves = Make("TreeLeaves", GameSceneContent.TreeLeaves);
@@ -280,7 +300,7 @@ public static class GameSceneContent
         private static Material Glow(string name, Color color)
         {
             var m = Make(name, color);
-            m.SetColor("_EmissionColor", color * 0.8f);
+            m.SetColor("_EmissionColor", color * 0.4f);
             m.EnableKeyword("_EMISSION");
             return m;
         }

@@ -14,6 +14,9 @@ public static class GameUIContent
 {
     public const int SortOrder = 10;
 
+    // tall enough that the label and the price leave a band free across the middle, where the buy hint points
+    private static readonly Vector2 BuySize = new(520, 240);
+
     /// <summary>Builds the HUD under <paramref name="parent"/> and returns its view, active.</summary>
     public static GameUIView Build(Transform? parent = null, int startCoins = 0, int price = 0)
     {
@@ -22,33 +25,37 @@ public static class GameUIContent
         var safe = UIBuild.Stretch("SafeArea", root);
         safe.SceneObject.AddComponent<Pendrell.SafeAreaFitter>().Configure(safe);
 
-        // coins: a rounded panel hanging from the top with a coin and the count
-        var coinPanel = UIBuild.Image("CoinPanel", safe.Transform, UIBuild.TopCentre, UIBuild.TopCentre, new Vector2(0, -48), new Vector2(460, 124), UIBuild.Panel, 62f);
-        UIBuild.Coin("CoinIcon", coinPanel.Transform, new Vector2(0f, 0.5f), new Vector2(70, 0), 92f);
+        // coins: a slim rounded panel close to the top edge, so the far end of the lane where attackers walk
+        // in stays in sight under it and the bar
+        var coinPanel = UIBuild.Image("CoinPanel", safe.Transform, UIBuild.TopCentre, UIBuild.TopCentre, new Vector2(0, -20), new Vector2(380, 100), UIBuild.Panel, 50f);
+        UIBuild.Coin("CoinIcon", coinPanel.Transform, new Vector2(0f, 0.5f), new Vector2(56, 0), 78f);
         var coinArea = UIBuild.Rect("CoinArea", coinPanel.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
         coinArea.AnchorMax = Vector2.One;
-        coinArea.SetOffsets(new Vector2(132, 0), new Vector2(-36, 0));
-        var coinText = UIBuild.Label("CoinText", coinArea.Transform, "0", 76f, TextAnchor.MiddleLeft);
+        coinArea.SetOffsets(new Vector2(110, 0), new Vector2(-28, 0));
+        var coinText = UIBuild.Label("CoinText", coinArea.Transform, "0", 70f, TextAnchor.MiddleLeft, outline: 5f);
 
-        // progress: a track and a fill the slider stretches to its value
-        var track = UIBuild.Image("Progress", safe.Transform, UIBuild.TopCentre, UIBuild.TopCentre, new Vector2(0, -204), new Vector2(760, 48), UIBuild.Panel, 24f);
+        // progress: a thin track and a fill the slider stretches to its value
+        var track = UIBuild.Image("Progress", safe.Transform, UIBuild.TopCentre, UIBuild.TopCentre, new Vector2(0, -136), new Vector2(640, 34), UIBuild.Panel, 17f);
         var fillArea = UIBuild.Rect("FillArea", track.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
         fillArea.AnchorMax = Vector2.One;
-        fillArea.SetOffsets(new Vector2(8, 8), new Vector2(-8, -8));
-        var fill = UIBuild.Image("Fill", fillArea.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, UIBuild.ProgressGreen, 16f);
+        fillArea.SetOffsets(new Vector2(6, 6), new Vector2(-6, -6));
+        var fill = UIBuild.Image("Fill", fillArea.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, UIBuild.ProgressGreen, 11f);
         fill.RectTransform.SetOffsets(Vector2.Zero, Vector2.Zero);
         var progress = track.SceneObject.AddComponent<Slider>();
         progress.FillRect = fill.RectTransform;
         progress.Value = 0f;
 
         // buy: a group over the whole canvas holding the button, so the button's local position is canvas space
+        // a slate plate under the button, outside its group: the half-faded disabled button reads as greyed out
+        // rather than taking on the lawn's colour
+        UIBuild.Image("BuyPlate", safe.Transform, UIBuild.BottomCentre, UIBuild.Centre, new Vector2(0, 200), BuySize, UIBuild.ButtonPlate, 48f);
         var group = UIBuild.Stretch("BuyGroup", safe.Transform);
         var buyGroup = group.SceneObject.AddComponent<CanvasGroup>();
-        var buyImage = UIBuild.Image("BuyButton", group.Transform, UIBuild.BottomCentre, UIBuild.Centre, new Vector2(0, 200), new Vector2(520, 200), UIBuild.ButtonOrange, 48f, raycast: true);
+        var buyImage = UIBuild.Image("BuyButton", group.Transform, UIBuild.BottomCentre, UIBuild.Centre, new Vector2(0, 200), BuySize, UIBuild.ButtonOrange, 48f, raycast: true);
         var buy = buyImage.SceneObject.AddComponent<Button>();
-        var labelArea = UIBuild.Rect("Label", buyImage.Transform, UIBuild.TopCentre, UIBuild.TopCentre, new Vector2(0, -18), new Vector2(480, 90));
+        var labelArea = UIBuild.Rect("Label", buyImage.Transform, UIBuild.TopCentre, UIBuild.TopCentre, new Vector2(0, -14), new Vector2(480, 90));
         UIBuild.Label("Text", labelArea.Transform, "BUY", 72f);
-        var priceArea = UIBuild.Rect("Price", buyImage.Transform, UIBuild.BottomCentre, UIBuild.BottomCentre, new Vector2(0, 20), new Vector2(220, 80));
+        var priceArea = UIBuild.Rect("Price", buyImage.Transform, UIBuild.BottomCentre, UIBuild.BottomCentre, new Vector2(0, 14), new Vector2(220, 80));
         UIBuild.Coin("PriceCoin", priceArea.Transform, new Vector2(0f, 0.5f), new Vector2(30, 0), 60f);
         var priceTextArea = UIBuild.Rect("PriceTextArea", priceArea.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
         priceTextArea.AnchorMax = Vector2.One;

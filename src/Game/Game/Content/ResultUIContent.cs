@@ -38,7 +38,8 @@ public static class ResultUIContent
 
         var coinsRect = UIBuild.Rect("CoinParticle", root, UIBuild.Centre, UIBuild.Centre, new Vector2(0, 40), new Vector2(10, 10));
         var coins = coinsRect.SceneObject.AddComponent<UIParticles>();
-        coins.Color = UIBuild.Gold;
+        coins.Color = Color.White;
+        coins.Texture = UIBuild.CoinTexture();
         coins.BurstCount = 16;
         coins.Duration = 1.2f;
         coins.LifetimeRange = new Vector2(0.9f, 1.3f);
@@ -71,8 +72,8 @@ public static class ResultUIContent
         backdrop.RaycastTarget = false;
 
         var titleRect = UIBuild.Rect("Title", root, UIBuild.Centre, UIBuild.Centre, new Vector2(0, 240), new Vector2(1000, 200));
-        var failTitle = UIBuild.Label("Text", titleRect.Transform, "STAGE FAILED", 110f, outline: 7f);
-        failTitle.Color = new Color(1f, 0.45f, 0.4f);
+        var failTitle = UIBuild.Label("Text", titleRect.Transform, "STAGE FAILED", 110f, outline: 9f);
+        failTitle.Color = new Color(1f, 0.36f, 0.3f);
         failTitle.RaycastTarget = true;
 
         var retryImage = UIBuild.Image("RetryButton", root, UIBuild.Centre, UIBuild.Centre, new Vector2(0, -160), new Vector2(520, 190), UIBuild.ButtonOrange, 48f, raycast: true);

@@ -13,6 +13,7 @@ internal static class UIBuild
     public static readonly Color GoldLight = new(1f, 0.9f, 0.42f);
     public static readonly Color Panel = new(0.08f, 0.1f, 0.2f, 0.55f);
     public static readonly Color ButtonOrange = new(1f, 0.55f, 0.12f);
+    public static readonly Color ButtonPlate = new(0.48f, 0.48f, 0.54f);
     public static readonly Color ProgressGreen = new(0.35f, 0.85f, 0.35f);
     public static readonly Color Outline = new(0.1f, 0.08f, 0.2f, 0.9f);
 
@@ -68,6 +69,33 @@ internal static class UIBuild
         text.OutlineWidth = outline;
         text.RaycastTarget = false;
         return text;
+    }
+
+    /// <summary>A coin as one picture (a rim, a lighter face, a dark outline and a glint), for particles that fly as coins.</summary>
+    public static Volkari.Engine.Rendering.Texture2D CoinTexture()
+    {
+        const int side = 64;
+        var texture = new Volkari.Engine.Rendering.Texture2D(side, side, "Coin");
+        var centre = new Vector2(side / 2f);
+        for (int y = 0; y < side; y++)
+        {
+            for (int x = 0; x < side; x++)
+            {
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                float r = Vector2.Distance(p, centre);
+                float coverage = Math.Clamp(31.5f - r, 0f, 1f);
+                var c = Outline with { A = 1f };
+                c = Color.Lerp(c, Gold, Math.Clamp(29f - r, 0f, 1f));
+                c = Color.Lerp(c, GoldLight, Math.Clamp(21f - r, 0f, 1f));
+                // a soft glint up and to the left
+                float glint = Math.Clamp(1f - (Vector2.Distance(p, new Vector2(24f, 42f)) / 9f), 0f, 1f);
+                c = Color.Lerp(c, Color.White, glint * 0.8f);
+                texture.SetPixel(x, y, c with { A = coverage });
+            }
+        }
+
+        texture.Apply();
+        return texture;
     }
 
     /// <summary>A round coin: a gold disc with a lighter face.</summary>

@@ -43,8 +43,8 @@ internal sealed class BoardFeedback : Component
 
     protected override void OnWake()
     {
-        _spawnBurst = MakeBurst("SpawnBurst", 18, 3.5f);
-        _mergeBurst = MakeBurst("MergeBurst", 36, 5.5f);
+        _spawnBurst = MakeBurst("SpawnBurst", 18, 3.5f, 0.12f);
+        _mergeBurst = MakeBurst("MergeBurst", 40, 5.5f, 0.2f);
         for (int i = 0; i < _amounts.Length; i++)
         {
             _amounts[i] = "+" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -126,18 +126,18 @@ internal sealed class BoardFeedback : Component
         var canvas = obj.AddComponent<Canvas>();
         canvas.RenderMode = CanvasRenderMode.WorldSpace;
         canvas.WorldUnitsPerPixel = 0.01f;
-        canvas.RectTransform.SizeDelta = new Vector2(160f, 70f);
+        canvas.RectTransform.SizeDelta = new Vector2(220f, 96f);
         var group = obj.AddComponent<CanvasGroup>();
         group.BlocksRaycasts = false;
         var area = RectTransform.Create("Amount", canvas.Transform);
         area.Stretch();
         var text = area.SceneObject.AddComponent<Text>();
         text.Font = Font.DefaultBold;
-        text.FontSize = 58f;
+        text.FontSize = 76f;
         text.Alignment = TextAnchor.MiddleCenter;
         text.Color = PopupColor;
         text.OutlineColor = new Color(0.25f, 0.12f, 0.02f, 0.95f);
-        text.OutlineWidth = 6f;
+        text.OutlineWidth = 7f;
         text.RaycastTarget = false;
         obj.SetActive(false);
         return new Popup(group, text);
@@ -165,7 +165,7 @@ internal sealed class BoardFeedback : Component
         Bursts++;
     }
 
-    private ParticleSystem MakeBurst(string name, int count, float speed)
+    private ParticleSystem MakeBurst(string name, int count, float speed, float size)
     {
         var obj = new SceneObject(name, Transform);
         var ps = obj.AddComponent<ParticleSystem>();
@@ -176,7 +176,7 @@ internal sealed class BoardFeedback : Component
         ps.SetBursts(new ParticleBurst(0f, count));
         ps.StartLifetime = new ValueRange(0.35f, 0.7f);
         ps.StartSpeed = new ValueRange(speed * 0.5f, speed);
-        ps.StartSize = new ValueRange(0.12f, 0.24f);
+        ps.StartSize = new ValueRange(size, size * 2f);
         ps.StartColor = _color;
         ps.FadeOut = true;
         ps.EndSizeMultiplier = 0.2f;
