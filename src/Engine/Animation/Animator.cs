@@ -177,6 +177,29 @@ public sealed class Animator : Component
     /// <summary>Forgets which transforms and components the clips drive; they are looked up again when next played.</summary>
     public void Rebind() => Array.Clear(_bindings);
 
+    /// <summary>
+    /// Looks up now what the clips of every state drive, rather than when each state is first played, so that
+    /// entering a state later allocates nothing. Call it once the hierarchy under the animator is complete; a
+    /// binding stays until <see cref="Rebind"/> or a new controller.
+    /// </summary>
+    public void BindAll()
+    {
+        var compiled = _compiled;
+        if (compiled is null)
+        {
+            return;
+        }
+
+        for (int i = 0; i < compiled.States.Length; i++)
+        {
+            var clip = compiled.States[i].Clip;
+            if (clip.TransformCurves.Count > 0 || clip.PropertyCurves.Count > 0)
+            {
+                _bindings[i] ??= Bind(clip);
+            }
+        }
+    }
+
     // ---- parameters ----
 
     public void SetFloat(string name, float value) => SetFloatAt(Index(name, AnimatorParameterKind.Float), value);

@@ -537,6 +537,46 @@ public class AnimatorTests
         Assert.Empty(engine.Errors);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Binding_every_state_up_front_makes_entering_a_state_allocate_nothing(bool bindAll)
+    {
+        using var engine = new TestEngine(frameDelta: 1f / 60f);
+        var walk = new AnimationClip("Walk", 0.5f, true)
+            .AddCurve("Body", TransformChannel.LocalPosition, new Vector3Keyframe(0f, Vector3.Zero), new Vector3Keyframe(0.5f, Vector3.UnitY));
+        var fall = new AnimationClip("Dead", 1f, false)
+            .AddCurve("Body", TransformChannel.LocalEulerAngles, new Vector3Keyframe(0f, Vector3.Zero), new Vector3Keyframe(1f, new Vector3(90, 0, 0)))
+            .AddCurve<FadeGroup>("", nameof(FadeGroup.Alpha), new Keyframe(0f, 1f), new Keyframe(1f, 0f));
+        var c = new AnimatorController().AddBool("IsDead");
+        var walking = c.AddState("Walk", walk);
+        var dead = c.AddState("Dead", fall);
+        c.AddTransition(walking, dead).When("IsDead", AnimatorConditionMode.If);
+        var root = new SceneObject("unit");
+        var body = new SceneObject("Body", root.Transform);
+        var fade = root.AddComponent<FadeGroup>();
+        var an = root.AddComponent<Animator>();
+        an.Controller = c;
+        if (bindAll)
+        {
+            an.BindAll();
+        }
+
+        int isDead = Animator.NameToId("IsDead");
+        engine.Step(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        an.SetBool(isDead, true);
+        engine.Step(30);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(an.IsInState("Dead"));
+        Assert.Equal(0.5f, fade.Alpha, 2);
+        Assert.True(Rotations.Angle(Rotations.FromEuler(45, 0, 0), body.Transform.LocalRotation) < 1f);
+        // bound lazily, the first entry looks up its transforms and makes its setters
+        Assert.Equal(bindAll, allocated == 0);
+        Assert.Empty(engine.Errors);
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual)
     {
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");

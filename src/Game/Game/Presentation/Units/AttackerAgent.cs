@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using PlinthCommon.Extensions;
 using Volkari.Engine;
 using Volkari.Engine.Animation;
@@ -151,6 +152,12 @@ public class AttackerAgent : BaseAgentComponent, IPause
         _tokenSource = new CancellationTokenSource();
         _token = _tokenSource.Token;
         _animator ??= GetComponent<Animator>();
+        if (HasController)
+        {
+            // the death clip is bound now rather than in the frame of the killing hit
+            _animator!.BindAll();
+        }
+
         _sliderGetter = () => _health!.Value;
         _sliderSetter = v => _health!.Value = v;
         _deadHalfway = () => IsDeadAt(0.5f);
@@ -311,6 +318,8 @@ public class AttackerAgent : BaseAgentComponent, IPause
         }
     }
 
+    // boxes of finished deaths are reused by later ones, so a death in steady play allocates nothing
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder))]
     private async ValueTask DeadAsync()
     {
         StopMoving();
