@@ -176,8 +176,9 @@ public sealed class ParticleSystem : Component
 
             if (value != _maxParticles)
             {
+                // made now, with the object, rather than in the frame of the first play (a pooled bullet's first hit)
                 _maxParticles = value;
-                _particles = [];
+                _particles = new Particle[value];
                 _count = 0;
             }
         }

@@ -350,6 +350,28 @@ public class ParticleSystemTests
     }
 
     [Fact]
+    public void A_system_sized_when_built_allocates_nothing_when_it_first_plays()
+    {
+        using var engine = new TestEngine(frameDelta: 1f / 60f);
+        var ps = Make(configure: p =>
+        {
+            p.MaxParticles = 16;
+            p.PlayOnAwake = false;
+            p.SetBursts(new ParticleBurst(0f, 8));
+        });
+        engine.Step(3);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ps.Play();
+        engine.Step(3);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(8, ps.ParticleCount);
+        Assert.Equal(0, allocated);
+        Assert.Empty(engine.Errors);
+    }
+
+    [Fact]
     public void Steady_simulation_allocates_nothing()
     {
         using var engine = new TestEngine(frameDelta: 1f / 60f);

@@ -137,13 +137,13 @@ public class SteadyPlayAllocationTests(ITestOutputHelper output)
         output.WriteLine($"other frames: {quietBytes} B ({string.Join(", ", quiet)})");
         Assert.True(newBullets * 50 <= fired, $"{newBullets} new bullets for {fired} shots");
 
-        // Measured: about 14 KB in sixteen frames. With the fire moving to new targets as attackers die, the shared
-        // pools (tweens, flashes, parked bullets) reach a new peak now and then and grow by a few entries; the solver
-        // makes a small object now and then. Unpooled, making the bullets alone cost about 7 KB a shot, 4 MB over
+        // Measured: about 12.5 KB in fifteen frames. With the fire moving to new targets as attackers die, the shared
+        // pools (tweens, flashes) reach a new peak now and then and grow by a few entries; the solver makes a small
+        // object now and then. Unpooled, making the bullets alone cost about 7 KB a shot, 4 MB over
         // these frames.
-        Assert.True(quietBytes <= 15 * 1024, $"{quietBytes} B away from new bullets and deaths: {string.Join(", ", quiet)}");
-        // about 5.5 KB a new bullet, its first frames in the solver included
-        Assert.True(madeBytes <= 12 * 1024, $"{madeBytes} B for {newBullets} new bullets");
+        Assert.True(quietBytes <= 13 * 1024, $"{quietBytes} B away from new bullets and deaths: {string.Join(", ", quiet)}");
+        // about 6 KB a new bullet, its first frames in the solver and its hit particle's buffer included
+        Assert.True(madeBytes <= 13 * 1024, $"{madeBytes} B for {newBullets} new bullets");
         // about 6.5 KB over the frames of three deaths, mostly pool peaks that fall in them: the death clip is bound
         // when the attacker wakes and a death's routine box comes from a pool
         Assert.True(deathBytes <= 7 * 1024, $"{deathBytes} B over {died} deaths");
