@@ -140,14 +140,15 @@ public class SteadyPlayAllocationTests(ITestOutputHelper output)
         // Measured: about 12.5 KB in fifteen frames. With the fire moving to new targets as attackers die, the shared
         // pools (tweens, flashes) reach a new peak now and then and grow by a few entries; the solver makes a small
         // object now and then. Unpooled, making the bullets alone cost about 7 KB a shot, 4 MB over
-        // these frames.
-        Assert.True(quietBytes <= 13 * 1024, $"{quietBytes} B away from new bullets and deaths: {string.Join(", ", quiet)}");
+        // these frames. The bounds leave about a sixth of headroom: the runtime's pool of async boxes is kept per
+        // processor, so what a death reuses depends on where the thread runs.
+        Assert.True(quietBytes <= 15 * 1024, $"{quietBytes} B away from new bullets and deaths: {string.Join(", ", quiet)}");
         // about 6 KB a new bullet, its first frames in the solver and its hit particle's buffer included
-        Assert.True(madeBytes <= 13 * 1024, $"{madeBytes} B for {newBullets} new bullets");
+        Assert.True(madeBytes <= 15 * 1024, $"{madeBytes} B for {newBullets} new bullets");
         // about 6.5 KB over the frames of three deaths, mostly pool peaks that fall in them: the death clip is bound
         // when the attacker wakes and a death's routine box comes from a pool
-        Assert.True(deathBytes <= 7 * 1024, $"{deathBytes} B over {died} deaths");
-        Assert.True(bytes <= 34 * 1024, $"{bytes} B over {Frames} frames");
+        Assert.True(deathBytes <= 8 * 1024, $"{deathBytes} B over {died} deaths");
+        Assert.True(bytes <= 38 * 1024, $"{bytes} B over {Frames} frames");
         Assert.Empty(units.Engine.Errors);
     }
 }
