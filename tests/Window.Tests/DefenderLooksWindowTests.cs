@@ -9,6 +9,7 @@ using Volkari.Game.Domain;
 using Volkari.Game.Infrastructure;
 using Volkari.Game.Presentation;
 using static Raylib_cs.Raylib;
+using static Volkari.Window.Tests.Screenshots;
 
 namespace Volkari.Window.Tests;
 
@@ -142,21 +143,4 @@ public sealed class DefenderLooksWindowTests
 
     private static int Distance(Raylib_cs.Color a, Raylib_cs.Color b) =>
         (int)MathF.Sqrt(((a.R - b.R) * (a.R - b.R)) + ((a.G - b.G) * (a.G - b.G)) + ((a.B - b.B) * (a.B - b.B)));
-
-    private static Raylib_cs.Color Pixel(Raylib_cs.Image image, Camera cam, Vector3 world)
-    {
-        var s = cam.WorldToScreen(world);
-        int x = (int)MathF.Round(s.X * image.Width / cam.PixelWidth);
-        int y = (int)MathF.Round((cam.PixelHeight - s.Y) * image.Height / cam.PixelHeight);
-        return GetImageColor(image, x, y);
-    }
-
-    private static void Keep(string shot)
-    {
-        if (Environment.GetEnvironmentVariable("VOLKARI_KEEP_SCREENSHOTS") is { Length: > 0 } keep)
-        {
-            Directory.CreateDirectory(keep);
-            File.Copy(shot, Path.Combine(keep, Path.GetFileName(shot)), overwrite: true);
-        }
-    }
 }

@@ -6,6 +6,7 @@ using Volkari.Engine.UI;
 using Volkari.Game.Content;
 using Volkari.Game.Infrastructure;
 using static Raylib_cs.Raylib;
+using static Volkari.Window.Tests.Screenshots;
 
 namespace Volkari.Window.Tests;
 
@@ -17,7 +18,6 @@ public sealed class InterfaceWindowTests : IDisposable
     public InterfaceWindowTests() => Directory.CreateDirectory(_dir);
 
     /// <summary>Set to a folder to keep the screenshots for a look.</summary>
-    private static string? KeepDirectory => Environment.GetEnvironmentVariable("VOLKARI_KEEP_SCREENSHOTS");
 
     public void Dispose()
     {
@@ -232,14 +232,5 @@ public sealed class InterfaceWindowTests : IDisposable
         }
 
         return n;
-    }
-
-    private static void Keep(string shot)
-    {
-        if (KeepDirectory is { Length: > 0 } keep)
-        {
-            Directory.CreateDirectory(keep);
-            File.Copy(shot, Path.Combine(keep, Path.GetFileName(shot)), overwrite: true);
-        }
     }
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Volkari.Engine.Raylib;
 using Volkari.Engine.Rendering;
 using static Raylib_cs.Raylib;
+using static Volkari.Window.Tests.Screenshots;
 
 namespace Volkari.Window.Tests;
 
@@ -254,15 +255,6 @@ public sealed class RenderingWindowTests : IDisposable
         Assert.Equal(64, RunApp(null, "--frames", "zero").Code);
         Assert.Equal(64, RunApp(null, "--screenshot", "x.png").Code);
         Assert.Equal(64, RunApp(null, "--bogus").Code);
-    }
-
-    private static Raylib_cs.Color Pixel(Raylib_cs.Image image, Camera cam, Vector3 world, int rowOffset = 0)
-    {
-        var s = cam.WorldToScreen(world);
-        // engine screen points run from the bottom-left; image rows from the top
-        int x = (int)MathF.Round(s.X * image.Width / cam.PixelWidth);
-        int y = (int)MathF.Round((cam.PixelHeight - s.Y) * image.Height / cam.PixelHeight);
-        return GetImageColor(image, x, y + rowOffset);
     }
 
     private static (int Code, string Output, string Error) RunApp(Action<ProcessStartInfo>? configure, params string[] args)

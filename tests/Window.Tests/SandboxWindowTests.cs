@@ -8,6 +8,7 @@ using Volkari.Game.Content;
 using Volkari.Game.Presentation;
 using Volkari.Sandbox;
 using static Raylib_cs.Raylib;
+using static Volkari.Window.Tests.Screenshots;
 
 namespace Volkari.Window.Tests;
 
@@ -185,15 +186,6 @@ public sealed class SandboxWindowTests : IDisposable
         Pixel(image, camera, attacker.Transform.Position + new Vector3(0f, 0f, -1.2f));
 
     private static int Distance(Raylib_cs.Color a, Raylib_cs.Color b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
-
-    private static Raylib_cs.Color Pixel(Raylib_cs.Image image, Camera cam, Vector3 world, int rowOffset = 0)
-    {
-        var s = cam.WorldToScreen(world);
-        // engine screen points run from the bottom-left; image rows from the top
-        int x = (int)MathF.Round(s.X * image.Width / cam.PixelWidth);
-        int y = (int)MathF.Round((cam.PixelHeight - s.Y) * image.Height / cam.PixelHeight);
-        return GetImageColor(image, x, y + rowOffset);
-    }
 
     // the app's data folders go to the test's own folder, not the user's
     private (int Code, string Output, string Error) RunApp(params string[] args)

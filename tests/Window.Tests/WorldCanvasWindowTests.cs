@@ -4,6 +4,7 @@ using Volkari.Engine.Raylib.UI;
 using Volkari.Engine.Rendering;
 using Volkari.Engine.UI;
 using static Raylib_cs.Raylib;
+using static Volkari.Window.Tests.Screenshots;
 
 namespace Volkari.Window.Tests;
 
@@ -180,22 +181,5 @@ public sealed class WorldCanvasWindowTests : IDisposable
         Keep(shot);
         Assert.Empty(engine.Errors);
         Assert.Equal(0, end - start);
-    }
-
-    private static Raylib_cs.Color Pixel(Raylib_cs.Image image, Camera cam, Vector3 world)
-    {
-        var s = cam.WorldToScreen(world);
-        int x = (int)MathF.Round(s.X * image.Width / cam.PixelWidth);
-        int y = (int)MathF.Round((cam.PixelHeight - s.Y) * image.Height / cam.PixelHeight);
-        return GetImageColor(image, x, y);
-    }
-
-    private static void Keep(string shot)
-    {
-        if (Environment.GetEnvironmentVariable("VOLKARI_KEEP_SCREENSHOTS") is { Length: > 0 } keep)
-        {
-            Directory.CreateDirectory(keep);
-            File.Copy(shot, Path.Combine(keep, Path.GetFileName(shot)), overwrite: true);
-        }
     }
 }
