@@ -213,8 +213,8 @@ public class TutorialScenarioTests
         Assert.Empty(s.Engine.Errors);
     }
 
-    // a boss the blocks of this test cannot hurt, in reach of the front row; it needs more than three seconds of
-    // walking to reach the tower line, more than each test leaves it
+    // a boss the blocks of these tests cannot hurt, in reach of the front row; it needs over three seconds of
+    // walking to reach the tower line, more than any of them lets it walk
     private static StageInfoRepository BossAt(float z) =>
         Stages.Of(Stages.StageOf(0, 1, Stages.Spawn(new Vector3(0f, 0f, z), boss: true)));
 
@@ -282,7 +282,7 @@ public class TutorialScenarioTests
     }
 
     [Fact]
-    public void The_next_stage_empties_the_pause_registry_so_a_merge_tutorial_under_way_frees_only_its_new_attackers()
+    public void The_next_stage_empties_the_pause_registry_so_a_merge_tutorial_under_way_resumes_only_its_new_attackers()
     {
         // the first stage has no attackers and is won at once; the purchase in its cleared view starts the merge tutorial
         using var s = Scenario.Start(
@@ -308,7 +308,8 @@ public class TutorialScenarioTests
         game.RunUntilState("_gameState", maxFrames: 2);
         AssertRunning(game, boss, root);
 
-        // the resume reaches neither block: the one kept on the board goes on firing through the merge
+        // the resume reaches neither block: the one kept on the board goes on firing through the merge (a stale
+        // registration would restore the flag it remembered at the pause, and silence it)
         game.Drag(new Vector2Int(0, 2), Root);
         Assert.Equal((1, TutorialAchievement.Merge), (root.Level, game.User.Tutorial));
         AssertRunning(game, boss, root);
@@ -333,8 +334,8 @@ public class TutorialScenarioTests
         float z = attacker.Position.Z;
         game.RunUntil(() => blocks.All(b => b.ActiveTurrets.IsFiring), maxFrames: 10);
         game.Step(5);
-        Assert.True(attacker.Position.Z < z, "the resumed attacker stands");
-        Assert.All(blocks, b => Assert.True(b.ActiveTurrets.IsFiring, $"{b} does not fire after the resume"));
+        Assert.True(attacker.Position.Z < z, "the attacker stands");
+        Assert.All(blocks, b => Assert.True(b.ActiveTurrets.IsFiring, $"{b} does not fire"));
     }
 
     /// <summary>Seconds the drag hint stands still at <paramref name="destination"/> (screen) in one loop of its slide.</summary>
