@@ -1,11 +1,13 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Volkari.Engine;
 
 /// <summary>
 /// Hands a web address to the system's own opener (the desktop's browser). Only absolute http and https
-/// addresses go out, each as the opener's one argument and never through a command shell; anything else is
-/// refused with a warning, so text from outside cannot turn into a file, a program or a command.
+/// addresses go out, never through a command shell: on Windows to the system's address handler as the address
+/// itself (no command line to parse), elsewhere as the opener program's one argument. Anything else is refused
+/// with a warning, so text from outside cannot turn into a file, a program or a command.
 /// </summary>
 public sealed class AddressOpener
 {
@@ -92,13 +94,20 @@ public sealed class AddressOpener
         return true;
     }
 
-    /// <summary>The opener of this system with the address as its single argument; no shell in between.</summary>
-    public static ProcessStartInfo StartInfoFor(Uri address)
+    /// <summary>How this system opens <paramref name="address"/>; no command shell in between.</summary>
+    public static ProcessStartInfo StartInfoFor(Uri address) =>
+        StartInfoFor(address, OperatingSystem.IsWindows() ? OSPlatform.Windows : OperatingSystem.IsMacOS() ? OSPlatform.OSX : OSPlatform.Linux);
+
+    internal static ProcessStartInfo StartInfoFor(Uri address, OSPlatform system)
     {
-        string opener = OperatingSystem.IsWindows() ? "explorer.exe"
-            : OperatingSystem.IsMacOS() ? "open"
-            : "xdg-open";
-        var start = new ProcessStartInfo(opener) { UseShellExecute = false };
+        if (system == OSPlatform.Windows)
+        {
+            // the address handler of the shell API, given the address as the thing to open: no program reads it
+            // as a command line (explorer.exe would take a comma for one of its own switch separators)
+            return new ProcessStartInfo(address.AbsoluteUri) { UseShellExecute = true };
+        }
+
+        var start = new ProcessStartInfo(system == OSPlatform.OSX ? "open" : "xdg-open") { UseShellExecute = false };
         start.ArgumentList.Add(address.AbsoluteUri);
         return start;
     }

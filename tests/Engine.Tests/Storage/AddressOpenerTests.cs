@@ -16,15 +16,36 @@ public sealed class AddressOpenerTests
     }
 
     [Fact]
-    public void A_web_address_is_the_single_argument_of_the_system_opener_with_no_shell()
+    public void A_web_address_goes_to_this_system_s_opener()
     {
-        Assert.True(Opener().Open("https://volkari.example/store/apps/details?id=org.volkari.game"));
+        const string address = "https://volkari.example/store/apps/details?id=org.volkari.game";
+        Assert.True(Opener().Open(address));
 
         var start = Assert.Single(_started);
-        string expected = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
-        Assert.Equal((expected, false, ""), (start.FileName, start.UseShellExecute, start.Arguments));
-        Assert.Equal(new[] { "https://volkari.example/store/apps/details?id=org.volkari.game" }, start.ArgumentList);
+        var expected = AddressOpener.StartInfoFor(new Uri(address));
+        Assert.Equal((expected.FileName, expected.UseShellExecute, expected.Arguments), (start.FileName, start.UseShellExecute, start.Arguments));
+        Assert.Equal(expected.ArgumentList, start.ArgumentList);
         Assert.Empty(_log);
+    }
+
+    public static TheoryData<string, string, string, bool, string[]> Systems => new()
+    {
+        // system, address, program, through the shell API, arguments
+        { "Windows", "https://volkari.example/a,b?x=1,2", "https://volkari.example/a,b?x=1,2", true, [] },
+        { "OSX", "https://volkari.example/a,b", "open", false, ["https://volkari.example/a,b"] },
+        { "Linux", "http://volkari.example/a,b", "xdg-open", false, ["http://volkari.example/a,b"] },
+    };
+
+    // on Windows the address itself is what the shell API opens, so nothing parses it as a command line
+    // (explorer.exe would split it at its commas); elsewhere it is the opener's one argument
+    [Theory]
+    [MemberData(nameof(Systems))]
+    public void Each_system_s_opener_takes_the_whole_address_and_no_command_line(string system, string address, string program, bool shellApi, string[] arguments)
+    {
+        var start = AddressOpener.StartInfoFor(new Uri(address), System.Runtime.InteropServices.OSPlatform.Create(system.ToUpperInvariant()));
+
+        Assert.Equal((program, shellApi, ""), (start.FileName, start.UseShellExecute, start.Arguments));
+        Assert.Equal(arguments, start.ArgumentList);
     }
 
     [Theory]

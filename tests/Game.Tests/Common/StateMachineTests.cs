@@ -316,30 +316,40 @@ public class StateMachineTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Machine_with_lifetime_drops_pending_changes_once_the_owner_is_destroyed(bool secondsDelay)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void Machine_with_lifetime_drops_pending_changes_once_the_owner_is_destroyed_unless_told_to_complete_them(bool secondsDelay, bool completeAfterLifetime)
     {
         using var engine = new TestEngine();
         var owner = new SceneObject("owner").AddComponent<PhysicsStepDriver>();
-        var sm = new StateMachine(owner.DestroyCancellationToken);
+        var sm = new StateMachine(owner.DestroyCancellationToken, completeAfterLifetime);
         var s1 = Make("s1");
+        var s2 = Make("s2");
         sm.ChangeState(s1);
 
         if (secondsDelay)
         {
-            sm.ChangeState(Make("s2"), 0.05f);
+            sm.ChangeState(s2, 0.05f);
         }
         else
         {
-            sm.ChangeState(Make("s2"), 2);
+            sm.ChangeState(s2, 2);
         }
 
         engine.Step();
         SceneObject.DestroyImmediate(owner.SceneObject);
         engine.Step(10);
-        Assert.Same(s1, sm.CurrentState);
-        Assert.DoesNotContain("s2.enter", _log);
+        Assert.Same(completeAfterLifetime ? s2 : s1, sm.CurrentState);
+        Assert.Equal(completeAfterLifetime ? 1 : 0, _log.Count(l => l == "s2.enter"));
+        Assert.Equal(0, engine.Context.Routines.Count);
+
+        // past the owner's end a machine that completes its changes still does, and keeps no routine up after them
+        var late = Make("late");
+        sm.ChangeState(late, 1);
+        engine.Step(3);
+        Assert.Same(completeAfterLifetime ? late : s1, sm.CurrentState);
         Assert.Equal(0, engine.Context.Routines.Count);
 
         // a live owner's machine still completes its changes

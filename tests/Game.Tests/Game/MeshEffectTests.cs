@@ -155,6 +155,30 @@ public class MeshEffectTests
     }
 
     [Fact]
+    public void A_flash_whose_token_is_already_cancelled_ends_at_once_and_leaves_every_material_as_it_was()
+    {
+        using var engine = new TestEngine(frameDelta: 0.02f);
+        var f = new Fixture();
+        var map = f[1].GetTexture(Shader.EmissionMapId);
+        Assert.NotNull(map);
+
+        var flash = f.Effect.PlayFlashAsync(new CancellationToken(canceled: true));
+        engine.Step(20);
+
+        Assert.True(flash.IsCanceled);
+        Assert.Equal((Color.Black, Glow), (f.Emission(0), f.Emission(1)));
+        Assert.Equal((false, true), (f[0].IsEmissionEnabled(), f[1].IsEmissionEnabled()));
+        Assert.Same(map, f[1].GetTexture(Shader.EmissionMapId));
+        Assert.Empty(engine.Errors);
+
+        // a later flash on a live token runs as usual from the untouched materials
+        var next = f.Effect.PlayFlashAsync(CancellationToken.None).AsTask();
+        engine.Step(20);
+        Assert.True(next.IsCompletedSuccessfully);
+        f.AssertRestored();
+    }
+
+    [Fact]
     public void A_flash_started_by_the_component_itself_ends_quietly_when_its_object_is_destroyed()
     {
         using var engine = new TestEngine(frameDelta: 0.02f);

@@ -1,6 +1,8 @@
+using System.Reflection;
 using System.Text.Json;
 using PlinthCommon.SettingProvider;
 using Volkari.Application;
+using Volkari.Engine.Storage;
 using Volkari.Game.Tests.GameData;
 using Volkari.Game.Vendors;
 using Volkari.Service;
@@ -190,6 +192,15 @@ public sealed class LaunchTests : IDisposable
         string key = Settings.Instance!.AdMediationSdkKey!;
         string token = Settings.Instance.AttributionAndroidToken!;
 
+        // every key the settings record holds, so one added later is checked too
+        var secrets = typeof(Settings).GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)
+            .Where(f => f.IsDefined(typeof(StoredAttribute), false) && f.FieldType == typeof(string))
+            .Select(f => (Member: f.Name, Value: (string?)f.GetValue(Settings.Instance)))
+            .ToList();
+        Assert.All(secrets, s => Assert.False(string.IsNullOrEmpty(s.Value), $"{s.Member} is empty in the shipped settings"));
+        Assert.Contains(key, secrets.Select(s => s.Value));
+        Assert.Contains(token, secrets.Select(s => s.Value));
+
         ApplicationInitializer.OnBeforeSceneLoad();
         engine.Step(2);
         AnalyticsService.LevelStart(1);
@@ -198,14 +209,17 @@ public sealed class LaunchTests : IDisposable
         var files = Directory.GetFiles(_data.Path, "*", SearchOption.AllDirectories).Where(f => !f.EndsWith(".lock", StringComparison.Ordinal));
         var journals = Directory.GetFiles(Path.Combine(_data.Path, VendorJournal.FolderName));
         Assert.Equal(5, journals.Length);
-        foreach (var file in files)
+        foreach (var (member, secret) in secrets)
         {
-            string text = File.ReadAllText(file);
-            Assert.DoesNotContain(key, text);
-            Assert.DoesNotContain(token, text);
+            foreach (var file in files)
+            {
+                Assert.False(File.ReadAllText(file).Contains(secret!, StringComparison.Ordinal), $"{file} holds {member} in the clear");
+            }
+
+            // the message names the member, not the line: a failing run must not print the key either
+            Assert.False(log.Any(line => line.Contains(secret!, StringComparison.Ordinal)), $"a log line holds {member} in the clear");
         }
 
-        Assert.All(log, line => Assert.DoesNotContain(key, line));
         string attribution = File.ReadAllText(Path.Combine(_data.Path, VendorJournal.FolderName, "install-attribution.jsonl"));
         Assert.Contains(VendorJournal.Fingerprint(token)!, attribution);
         string mediation = File.ReadAllText(Path.Combine(_data.Path, VendorJournal.FolderName, "ad-mediation.jsonl"));

@@ -136,15 +136,24 @@ internal static class Stages
         return repository;
     }
 
-    public static StageInfo Stage(int stage, int bonus, params Vector3[] spawns) => new()
+    public static StageInfo Stage(int stage, int bonus, params Vector3[] spawns) => StageOf(stage, bonus, spawns.Select(p => Spawn(p)).ToArray());
+
+    public static StageInfo StageOf(int stage, int bonus, params AttackerSerializeInfo[] spawns) => new()
     {
         Index = new IndexInfo(0, 0, stage),
         StageBonus = bonus,
-        AttackerAgentInfos = spawns.Select(p => new AttackerSerializeInfo
-        {
-            Level = 1,
-            Buff = 1f,
-            Transform = Matrix4x4.CreateRotationY(MathF.PI) * Matrix4x4.CreateTranslation(p),
-        }).ToList(),
+        AttackerAgentInfos = spawns.ToList(),
+    };
+
+    /// <summary>
+    /// An attacker of the first kind facing the tower. A boss of that kind has a defence of 15, above what a block
+    /// of level 0 to 2 hits with: it stands every shot, so the blocks in reach keep firing at it.
+    /// </summary>
+    public static AttackerSerializeInfo Spawn(Vector3 position, bool boss = false) => new()
+    {
+        Level = 1,
+        Buff = 1f,
+        IsBoss = boss,
+        Transform = Matrix4x4.CreateRotationY(MathF.PI) * Matrix4x4.CreateTranslation(position),
     };
 }

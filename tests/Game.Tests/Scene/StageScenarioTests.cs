@@ -1,4 +1,5 @@
 using System.Numerics;
+using Volkari.Game.Content;
 using Volkari.Game.Domain;
 using Volkari.Game.Presentation;
 
@@ -102,6 +103,60 @@ public class StageScenarioTests
         Assert.Equal("_gameState", game.State);
         Assert.Equal(["level_started 3", "level_failed 3", "level_restart 3", "level_started 3"], s.Reports());
         Assert.Equal(2, s.Stored()!.Level);
+        Assert.Empty(s.Engine.Errors);
+    }
+
+    [Fact]
+    public void Two_attackers_due_at_the_tower_line_in_the_same_step_lose_the_stage_once_and_the_second_stops_short()
+    {
+        float tower = GameSceneContent.TowerZ;
+        using var s = Scenario.Start(
+            u => u.Tutorial = TutorialAchievement.Merge,
+            Stages.Of(Stages.Stage(0, bonus: 1, new Vector3(-1.7f, 0f, tower + 0.31f), new Vector3(1.7f, 0f, tower + 0.31f))));
+        var game = s.Game;
+        game.RunUntilState("_failState", maxFrames: 100);
+        game.Step(30);
+
+        // the first to cross stops every walk: the other, a step from the line, never reports
+        var past = game.Attackers.Where(a => a.Position.Z <= tower).ToList();
+        var other = Assert.Single(game.Attackers.Except(past));
+        Assert.Single(past);
+        Assert.InRange(other.Position.Z - tower, 1e-4f, (other.Speed * Scenario.FrameDelta) + 1e-4f);
+        Assert.All(game.Attackers, a => Assert.False(a.IsMoving));
+        Assert.Equal(IGameView.ResultKind.Fail, game.Board.Result);
+        Assert.Equal(["level_started 1", "level_failed 1"], s.Reports());
+        Assert.True(game.CanRetry);
+        Assert.Empty(s.Engine.Errors);
+    }
+
+    [Fact]
+    public void A_lost_stage_stores_the_coins_of_the_kills_before_it_and_a_kill_after_it_pays_nothing()
+    {
+        // the block on the root cell shoots the two grunts in the lane in turn; the third walks far off the board,
+        // out of every reach, and crosses the line while the shot at the second grunt is in flight
+        using var s = Scenario.Start(
+            u =>
+            {
+                u.SetCoin(0);
+                u.Tutorial = TutorialAchievement.Merge;
+                u.DefenderAgentInfos = [new(6, new(2, 2))];
+            },
+            Stages.Of(Stages.Stage(0, bonus: 5, new Vector3(0f, 0f, 9f), new Vector3(0f, 0f, 10.8f), new Vector3(12f, 0f, 6.02f))));
+        var game = s.Game;
+        var (first, second) = (game.Attackers[0], game.Attackers[1]);
+        var feedback = game.Board.GetComponent<BoardFeedback>()!;
+        game.RunUntilState("_failState", maxFrames: 200);
+        Assert.True(first.IsDead);
+        Assert.False(second.IsDead, "the second grunt should outlive the loss");
+        Assert.Equal((1, 1f / 3f, 1), (game.User.Coin, game.Board.Progress, feedback.Popups));
+        Assert.Equal(1, s.Stored()!.Coin); // written on entering the lost stage, not only kept in memory
+
+        game.RunUntil(() => second.IsDead, maxFrames: 30);
+        game.Step(30);
+        Assert.Equal((1, 1f / 3f, 1), (game.User.Coin, game.Board.Progress, feedback.Popups));
+        Assert.Equal((IGameView.ResultKind.Fail, "_failState"), (game.Board.Result, game.State));
+        Assert.Equal(1, s.Stored()!.Coin);
+        Assert.Equal(["level_started 1", "level_failed 1"], s.Reports());
         Assert.Empty(s.Engine.Errors);
     }
 

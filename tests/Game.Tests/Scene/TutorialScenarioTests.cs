@@ -1,6 +1,8 @@
 using System.Numerics;
+using PlinthCommon.Domain;
 using Volkari.Engine.UI;
 using Volkari.Game.Domain;
+using Volkari.Game.Infrastructure;
 using Volkari.Game.Presentation;
 using Volkari.Game.Testing;
 
@@ -209,6 +211,131 @@ public class TutorialScenarioTests
         Assert.Equal(playCount, s.Stored()?.PlayCount ?? 0);
         Assert.Equal(TutorialAchievement.None, s.Stored()?.Tutorial ?? TutorialAchievement.None);
         Assert.Empty(s.Engine.Errors);
+    }
+
+    // a boss the blocks of these tests cannot hurt, in reach of the front row; it needs over three seconds of
+    // walking to reach the tower line, more than any of them lets it walk
+    private static StageInfoRepository BossAt(float z) =>
+        Stages.Of(Stages.StageOf(0, 1, Stages.Spawn(new Vector3(0f, 0f, z), boss: true)));
+
+    [Fact]
+    public void A_first_game_s_tutorials_freeze_the_stage_s_attackers_and_the_blocks_bought_in_it_until_each_goal_is_reached()
+    {
+        using var s = Scenario.Start(u => u.SetCoin(20), BossAt(9f));
+        var game = s.Game;
+        var boss = game.Attackers.Single();
+        game.Step(1);
+        AssertFrozen(game, boss);
+
+        game.ClickBuy();
+        var first = game.BlockOn(new Vector2Int(2, 1))!;
+        AssertFrozen(game, boss);
+        game.Drag(new Vector2Int(2, 1), Root);
+        Assert.Equal(TutorialAchievement.Connect, game.User.Tutorial);
+        AssertRunning(game, boss, first);
+
+        // the next purchase starts the merge tutorial: the block bought in the first one stops firing with the stage
+        game.Step(10);
+        game.ClickBuy();
+        Assert.NotNull(game.BlockOn(new Vector2Int(0, 2)));
+        AssertFrozen(game, boss, first);
+        game.Drag(new Vector2Int(0, 2), Root);
+        Assert.Equal((1, TutorialAchievement.Merge), (first.Level, game.User.Tutorial));
+        AssertRunning(game, boss, first);
+        Assert.Empty(s.Engine.Errors);
+    }
+
+    [Fact]
+    public void The_merge_tutorial_also_freezes_the_blocks_restored_with_the_record_and_those_bought_on_a_random_frame()
+    {
+        // every frame but (3, 2) holds a stored block, so the purchase that finds the corner taken lands there
+        var free = new Vector2Int(3, 2);
+        using var s = Scenario.Start(
+            u =>
+            {
+                u.SetCoin(30);
+                u.Tutorial = TutorialAchievement.Connect;
+                u.DefenderAgentInfos = Enumerable.Range(0, 15).Select(i => new Vector2Int(i % 5, i / 5)).Where(c => c != free)
+                    .Select(c => new DefenderSerializeInfo(0, c)).ToList();
+            },
+            BossAt(8.5f));
+        var game = s.Game;
+        var boss = game.Attackers.Single();
+        game.Step(1);
+        game.ClickBuy();
+        var random = game.BlockOn(free)!;
+        Assert.NotNull(random);
+        Assert.False(game.Scene.Tutorial.SceneObject.ActiveSelf);
+        var firing = new[] { game.BlockOn(new Vector2Int(1, 2))!, game.BlockOn(Root)!, random };
+        AssertRunning(game, boss, firing);
+
+        // a merge off the root cell frees the corner; the purchase there starts the merge tutorial
+        game.Drag(new Vector2Int(0, 2), new Vector2Int(0, 1));
+        game.Step(10);
+        game.ClickBuy();
+        Assert.NotNull(game.BlockOn(new Vector2Int(0, 2)));
+        AssertFrozen(game, boss, firing);
+        game.Drag(new Vector2Int(0, 2), Root);
+        Assert.Equal(TutorialAchievement.Merge, game.User.Tutorial);
+        AssertRunning(game, boss, firing);
+        Assert.Empty(s.Engine.Errors);
+    }
+
+    [Fact]
+    public void The_next_stage_empties_the_pause_registry_so_a_merge_tutorial_under_way_resumes_only_its_new_attackers()
+    {
+        // the first stage has no attackers and is won at once; the purchase in its cleared view starts the merge tutorial
+        using var s = Scenario.Start(
+            u =>
+            {
+                u.SetCoin(20);
+                u.Tutorial = TutorialAchievement.Connect;
+                u.DefenderAgentInfos = [new(0, Root)];
+            },
+            Stages.Of(Stages.Stage(0, bonus: 1), BossAt(8.5f).Get(0)));
+        var game = s.Game;
+        var root = game.BlockOn(Root)!;
+        var pause = game.Scene.Scope.Resolver.Resolve<PauseService>();
+        game.RunUntilState("_successState", maxFrames: 5);
+        game.ClickBuy();
+        Assert.True(game.Scene.Tutorial.MergeText.SceneObject.ActiveSelf);
+        Assert.Equal(2, pause.Count);
+
+        // the next stage's boss is all the registry holds: drawn after the pause, it walks while the hint shows
+        game.RunUntilState("_prepareState", maxFrames: 200);
+        var boss = game.Attackers.Single();
+        Assert.Equal(1, pause.Count);
+        game.RunUntilState("_gameState", maxFrames: 2);
+        AssertRunning(game, boss, root);
+
+        // the resume reaches neither block: the one kept on the board goes on firing through the merge (a stale
+        // registration would restore the flag it remembered at the pause, and silence it)
+        game.Drag(new Vector2Int(0, 2), Root);
+        Assert.Equal((1, TutorialAchievement.Merge), (root.Level, game.User.Tutorial));
+        AssertRunning(game, boss, root);
+        Assert.Empty(s.Engine.Errors);
+    }
+
+    /// <summary>Steps a while, the attacker standing still and none of <paramref name="blocks"/> firing throughout.</summary>
+    private static void AssertFrozen(GameDriver game, AttackerAgent attacker, params DefenderAgent[] blocks)
+    {
+        float z = attacker.Position.Z;
+        for (int i = 0; i < 25; i++)
+        {
+            game.Step(1);
+            Assert.True(z == attacker.Position.Z, $"the paused attacker walks (frame {i})");
+            Assert.All(blocks, b => Assert.False(b.ActiveTurrets.IsFiring, $"{b} fires while paused (frame {i})"));
+        }
+    }
+
+    /// <summary>The attacker walks again and every one of <paramref name="blocks"/> fires at it within a few frames.</summary>
+    private static void AssertRunning(GameDriver game, AttackerAgent attacker, params DefenderAgent[] blocks)
+    {
+        float z = attacker.Position.Z;
+        game.RunUntil(() => blocks.All(b => b.ActiveTurrets.IsFiring), maxFrames: 10);
+        game.Step(5);
+        Assert.True(attacker.Position.Z < z, "the attacker stands");
+        Assert.All(blocks, b => Assert.True(b.ActiveTurrets.IsFiring, $"{b} does not fire"));
     }
 
     /// <summary>Seconds the drag hint stands still at <paramref name="destination"/> (screen) in one loop of its slide.</summary>

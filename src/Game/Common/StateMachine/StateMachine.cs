@@ -11,11 +11,13 @@ namespace FiniteStateMachine;
 /// already run) and <see cref="Update"/> keeps executing it. Pending changes are never cancelled by later
 /// changes: each one enters its target on its own schedule.</para>
 /// <para>A machine made with a lifetime token drops its pending changes once the token is cancelled
-/// (a destroyed owner's enter actions never run); one made without a token completes them regardless.</para>
+/// (a destroyed owner's enter actions never run), unless it is told to complete them; one made without a
+/// token completes them regardless.</para>
 /// </summary>
 public class StateMachine
 {
     private readonly CancellationToken _lifetime;
+    private readonly bool _completeAfterLifetime;
 
     // frame-delayed enters in request order, with the frame each is due in; one routine serves them all, so a
     // machine that changes state every few frames does not start (and allocate) a routine per change
@@ -28,9 +30,13 @@ public class StateMachine
 
     /// <param name="lifetime">The owner's lifetime, for example a component's destroy-cancellation token:
     /// once it is cancelled, pending delayed changes end without entering their target.</param>
-    public StateMachine(CancellationToken lifetime)
+    /// <param name="completeAfterLifetime">Pending changes still enter their target after the lifetime ends;
+    /// the token then only keeps the machine's one routine up while the owner lives (no routine per change),
+    /// and the owner's enter actions must bear running on a destroyed owner.</param>
+    public StateMachine(CancellationToken lifetime, bool completeAfterLifetime = false)
     {
         _lifetime = lifetime;
+        _completeAfterLifetime = completeAfterLifetime;
     }
 
     public State? CurrentState { get; private set; }
@@ -98,13 +104,13 @@ public class StateMachine
     public void Update() => CurrentState?.Execute?.Invoke();
 
     // resumes once a frame (in the routines' turn of the update phase) while the owner lives; without an owner's
-    // lifetime it ends whenever nothing is pending
+    // lifetime, or past its end, it ends whenever nothing is pending
     private IEnumerator EnterWhenDue()
     {
         while (true)
         {
             yield return null;
-            if (_lifetime.IsCancellationRequested)
+            if (_lifetime.IsCancellationRequested && !_completeAfterLifetime)
             {
                 _pending.Clear();
                 yield break;
@@ -133,7 +139,7 @@ public class StateMachine
                 }
             }
 
-            if (_pending.Count == 0 && !_lifetime.CanBeCanceled)
+            if (_pending.Count == 0 && (!_lifetime.CanBeCanceled || _lifetime.IsCancellationRequested))
             {
                 yield break;
             }
@@ -144,7 +150,7 @@ public class StateMachine
     {
         CurrentState?.Exit?.Invoke();
         yield return new WaitSeconds(delay);
-        if (_lifetime.IsCancellationRequested)
+        if (_lifetime.IsCancellationRequested && !_completeAfterLifetime)
         {
             yield break;
         }

@@ -201,7 +201,7 @@ public class DefenderAgentTests
     }
 
     [Fact]
-    public void A_block_merged_away_with_a_pending_change_and_a_pause_registration_throws_nothing()
+    public void A_block_merged_away_completes_its_pending_change_and_still_takes_pause_and_resume()
     {
         using var units = new UnitFixture();
         var block = units.BlockAt(Vector3.Zero);
@@ -220,14 +220,17 @@ public class DefenderAgentTests
         units.Engine.Step(3);
 
         Assert.True(block.IsMissing());
-        Assert.Equal("_searchEnemyState", block.CurrentStateName); // the pending enter ended with the block
-        Assert.False(block.ActiveTurrets.IsFiring);
+        Assert.Equal("_attackingState", block.CurrentStateName); // the pending enter ran on the gone block
+        Assert.True(block.ActiveTurrets.IsFiring);
         Assert.Equal(1, other.Level);
         units.Pause.Pause();
+        Assert.False(block.ActiveTurrets.IsFiring);
         units.Pause.Resume();
+        Assert.True(block.ActiveTurrets.IsFiring);
         block.Pause();
         block.Pause();
         block.Resume();
+        Assert.True(block.ActiveTurrets.IsFiring);
         block.Active = false;
         block.Active = true;
         block.OnUpdateGear(10f);

@@ -17,7 +17,8 @@ namespace Volkari.Game.Presentation;
 /// in range and firing.
 /// <para>A block merged away may still be paused, resumed or entered into its attacking state afterwards
 /// (the pause registry and a pending one-frame change outlive it): those paths touch only its own fields and
-/// its turrets' flags. The machine holds the block's destroy token, so a pending change ends with the block.</para>
+/// its turrets' flags. The machine holds the block's destroy token only to keep its one routine up while the
+/// block lives; a change pending when the block goes still completes.</para>
 /// </summary>
 public class DefenderAgent : BaseAgentComponent, IMergeBlock, IPause
 {
@@ -52,7 +53,7 @@ public class DefenderAgent : BaseAgentComponent, IMergeBlock, IPause
         _searchEnemyState = new State(nameof(_searchEnemyState));
         _attackingState = new State(nameof(_attackingState));
         _resultState = new State(nameof(_resultState));
-        _turretStateMachine = new StateMachine(DestroyCancellationToken);
+        _turretStateMachine = new StateMachine(DestroyCancellationToken, completeAfterLifetime: true);
         _overlapResults = new Collider?[20];
     }
 

@@ -97,8 +97,10 @@ public class MeshEffect : Component
     /// <summary>
     /// One flash: up to 95 % of the flash colour, then from 100 % down to 5 %, then the default emission again.
     /// Cancelled while rising it stops where it stands and restores nothing; cancelled while falling it still
-    /// restores. A cancelled flash ends with an <see cref="OperationCanceledException"/>. Flashes are pooled per
-    /// component: once warm, a hit allocates nothing.
+    /// restores. A cancelled flash ends with an <see cref="OperationCanceledException"/>. A token cancelled before
+    /// the call starts nothing and leaves the materials as they are (keywords and emission maps included): a flash
+    /// that never shows must not change the mesh for good. Flashes are pooled per component: once warm, a hit
+    /// allocates nothing.
     /// </summary>
     public ValueTask PlayFlashAsync(CancellationToken token)
     {
@@ -109,6 +111,7 @@ public class MeshEffect : Component
             return ValueTask.FromException(new InvalidOperationException($"{nameof(MeshEffect)} on '{Name}' has no effect settings."));
         }
 
+        // before the keywords and maps are touched: nothing would put the maps back
         if (token.IsCancellationRequested)
         {
             return ValueTask.FromCanceled(token);
