@@ -155,23 +155,23 @@ public class MeshEffectTests
     }
 
     [Fact]
-    public void A_flash_whose_token_is_already_cancelled_ends_at_once_and_leaves_every_material_as_it_was()
+    public void A_flash_whose_token_is_already_cancelled_ends_as_one_cancelled_when_its_rise_starts()
     {
         using var engine = new TestEngine(frameDelta: 0.02f);
         var f = new Fixture();
-        var map = f[1].GetTexture(Shader.EmissionMapId);
-        Assert.NotNull(map);
+        Assert.NotNull(f[1].GetTexture(Shader.EmissionMapId));
 
         var flash = f.Effect.PlayFlashAsync(new CancellationToken(canceled: true));
         engine.Step(20);
 
+        // keywords on and maps gone, as at the start of any flash; no colour written and nothing restored
         Assert.True(flash.IsCanceled);
         Assert.Equal((Color.Black, Glow), (f.Emission(0), f.Emission(1)));
-        Assert.Equal((false, true), (f[0].IsEmissionEnabled(), f[1].IsEmissionEnabled()));
-        Assert.Same(map, f[1].GetTexture(Shader.EmissionMapId));
+        Assert.Equal((true, true), (f[0].IsEmissionEnabled(), f[1].IsEmissionEnabled()));
+        Assert.Null(f[1].GetTexture(Shader.EmissionMapId));
         Assert.Empty(engine.Errors);
 
-        // a later flash on a live token runs as usual from the untouched materials
+        // a later flash on a live token runs as usual and restores
         var next = f.Effect.PlayFlashAsync(CancellationToken.None).AsTask();
         engine.Step(20);
         Assert.True(next.IsCompletedSuccessfully);

@@ -98,9 +98,8 @@ public class MeshEffect : Component
     /// One flash: up to 95 % of the flash colour, then from 100 % down to 5 %, then the default emission again.
     /// Cancelled while rising it stops where it stands and restores nothing; cancelled while falling it still
     /// restores. A cancelled flash ends with an <see cref="OperationCanceledException"/>. A token cancelled before
-    /// the call starts nothing and leaves the materials as they are (keywords and emission maps included): a flash
-    /// that never shows must not change the mesh for good. Flashes are pooled per component: once warm, a hit
-    /// allocates nothing.
+    /// the call ends it as one cancelled at the start of its rising phase: the keywords are on and the emission maps
+    /// gone, the colours untouched. Flashes are pooled per component: once warm, a hit allocates nothing.
     /// </summary>
     public ValueTask PlayFlashAsync(CancellationToken token)
     {
@@ -109,12 +108,6 @@ public class MeshEffect : Component
         if (settings is null)
         {
             return ValueTask.FromException(new InvalidOperationException($"{nameof(MeshEffect)} on '{Name}' has no effect settings."));
-        }
-
-        // before the keywords and maps are touched: nothing would put the maps back
-        if (token.IsCancellationRequested)
-        {
-            return ValueTask.FromCanceled(token);
         }
 
         // a copy: changes to the asset do not reach a flash under way
@@ -128,6 +121,12 @@ public class MeshEffect : Component
             }
 
             material.SetTexture(EmissionMap, null);
+        }
+
+        // the rising phase sees the token as it starts: a flash cancelled there restores nothing
+        if (token.IsCancellationRequested)
+        {
+            return ValueTask.FromCanceled(token);
         }
 
         var idle = IdleRuns.GetOrCreate(Context);
