@@ -172,6 +172,7 @@ public sealed class DesktopHost
         EngineContext.Current = _context;
         SceneRenderer? renderer = null;
         ParticlePass? particles = null;
+        RaylibInput? input = null;
         var debugShapes = new DebugShapePass();
         try
         {
@@ -179,7 +180,7 @@ public sealed class DesktopHost
             SetWindowMinSize(180, 320);
             int fps = ApplyFrameRate(-2);
             var screen = _context.GetSystem<Screen>();
-            var input = new RaylibInput();
+            input = new RaylibInput(_context.Log);
             var devices = _context.GetSystem<InputDevices>();
             renderer = new SceneRenderer(_context.Log);
             particles = new ParticlePass();
@@ -237,6 +238,7 @@ public sealed class DesktopHost
 
             RemoveWorldPass(debugShapes);
             renderer?.Dispose();
+            input?.Dispose();
             CloseWindow();
             if (previous is { IsDisposed: false })
             {

@@ -6,14 +6,34 @@ using RlMouse = Raylib_cs.MouseButton;
 
 namespace Volkari.Engine.Raylib;
 
-/// <summary>Polls raylib's mouse and keyboard once per frame and queues the changes into the engine's devices.</summary>
-internal sealed class RaylibInput
+/// <summary>
+/// Polls raylib's mouse and keyboard once per frame and queues the changes into the engine's devices. On X11
+/// the mouse buttons come from the server's own button events (<see cref="ButtonEventFeed"/>), so a click
+/// shorter than a frame still counts; elsewhere, and where those events are not ours, from raylib's state.
+/// </summary>
+internal sealed class RaylibInput : IDisposable
 {
     private static readonly (Key Key, RlKey Raylib)[] KeyMap = BuildKeyMap();
     private readonly bool[] _keyDown = new bool[KeyMap.Length];
     private readonly bool[] _mouseDown = new bool[3];
+    private readonly bool[] _windowDown = new bool[3];
+    private readonly EngineLog _log;
+    private ButtonEventFeed? _buttonEvents;
     private Vector2 _lastMouse = new(float.NaN);
     private bool _focused = true;
+
+    public RaylibInput(EngineLog log)
+    {
+        _log = log;
+        if (X11RawButtons.TryOpen(out string reason) is { } events)
+        {
+            _buttonEvents = new ButtonEventFeed(events);
+        }
+        else if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        {
+            log.Warning($"No button events from the X server ({reason}); reading the window's button state (a click shorter than a frame can be lost).");
+        }
+    }
 
     public void Poll(InputDevices devices, Screen screen)
     {
@@ -25,9 +45,12 @@ internal sealed class RaylibInput
                 devices.QueueReleaseAll();
                 Array.Clear(_keyDown);
                 Array.Clear(_mouseDown);
+                _buttonEvents?.Forget();
             }
 
             _focused = false;
+            // read on: the events keep the buttons' state known
+            _buttonEvents?.Poll(devices, focused: false, pointerInside: false, _windowDown);
             return;
         }
 
@@ -39,9 +62,30 @@ internal sealed class RaylibInput
             devices.QueuePosition(devices.Mouse, screen.FromTopLeft(mouse));
         }
 
-        PollButton(devices, 0, RlMouse.Left, Input.MouseButton.Left);
-        PollButton(devices, 1, RlMouse.Right, Input.MouseButton.Right);
-        PollButton(devices, 2, RlMouse.Middle, Input.MouseButton.Middle);
+        if (_buttonEvents is { } feed)
+        {
+            _windowDown[0] = IsMouseButtonDown(RlMouse.Left);
+            _windowDown[1] = IsMouseButtonDown(RlMouse.Right);
+            _windowDown[2] = IsMouseButtonDown(RlMouse.Middle);
+            if (!feed.Poll(devices, focused: true, IsCursorOnScreen(), _windowDown))
+            {
+                _log.Warning("The X server's button events do not match the window's buttons; reading the window's button state from now on (a click shorter than a frame can be lost).");
+                for (int i = 0; i < _mouseDown.Length; i++)
+                {
+                    _mouseDown[i] = feed.IsDown((Input.MouseButton)i);
+                }
+
+                feed.Dispose();
+                _buttonEvents = null;
+            }
+        }
+
+        if (_buttonEvents is null)
+        {
+            PollButton(devices, 0, RlMouse.Left, Input.MouseButton.Left);
+            PollButton(devices, 1, RlMouse.Right, Input.MouseButton.Right);
+            PollButton(devices, 2, RlMouse.Middle, Input.MouseButton.Middle);
+        }
 
         var wheel = GetMouseWheelMoveV();
         if (wheel != Vector2.Zero)
@@ -58,6 +102,12 @@ internal sealed class RaylibInput
                 devices.QueueKey(KeyMap[i].Key, down);
             }
         }
+    }
+
+    public void Dispose()
+    {
+        _buttonEvents?.Dispose();
+        _buttonEvents = null;
     }
 
     private void PollButton(InputDevices devices, int index, RlMouse raylib, Input.MouseButton button)

@@ -105,6 +105,46 @@ public sealed class GameWindowTests : IDisposable
         }
     }
 
+    [WindowFact]
+    public void A_tap_shorter_than_a_frame_buys_and_a_double_tap_on_the_block_leaves_it_on_its_frame()
+    {
+        using var app = RunningApp.Start(_dir.Path);
+        WaitForPlay(app, playCount: 1);
+
+        app.Tap(app.LocateOne("BuyButton"));
+        var user = WaitForStored(app, u => u.DefenderAgentInfos.Count == 1, "the purchase by a tap");
+        Assert.Equal((3, 6, TutorialAchievement.Buy), (user.Coin, user.PriceStep, user.Tutorial));
+        var cell = new Vector2Int(2, 1);
+        Assert.Equal([new DefenderSerializeInfo(0, cell)], user.DefenderAgentInfos);
+
+        int logged = app.Output.Length;
+        var onFrame = app.LocateOne(FrameName(cell));
+        app.Tap(onFrame, count: 2);
+        Assert.False(app.Pointer().Down, "the engine let go after the second release");
+
+        // nothing drags the block now: the pointer moves over the root cell and the block stays
+        app.MoveTo(app.LocateOne(FrameName(Root)));
+        app.Frames(10);
+        var blocks = app.Locate(DefenderContent.TemplateName);
+        Assert.Single(blocks);
+        Assert.True(Vector2.Distance(blocks[0], onFrame) < 5f, $"the block stands at {blocks[0]}, its frame at {onFrame}");
+        Assert.Equal(user.DefenderAgentInfos, RunningApp.StoredUser(_dir.Path)!.DefenderAgentInfos);
+        Assert.Equal(TutorialAchievement.Buy, RunningApp.StoredUser(_dir.Path)!.Tutorial);
+
+        // a development build logs the board's states: the tap picked the block up and put it back
+        if (app.Output.Contains("GameScene state = ", StringComparison.Ordinal))
+        {
+            var afterTap = app.Output[logged..];
+            Assert.Contains("BlockMergeService state = _dragState", afterTap);
+            const string board = "BlockMergeService state = ";
+            var last = afterTap[(afterTap.LastIndexOf(board, StringComparison.Ordinal) + board.Length)..];
+            Assert.StartsWith("_waitInputState", last);
+        }
+
+        Assert.Equal(0, app.Close());
+        Assert.DoesNotContain("[Error]", app.Output);
+    }
+
     private static string FrameName(Vector2Int cell) => $"Frame ({cell.X}, {cell.Y})";
 
     /// <summary>

@@ -184,10 +184,7 @@ internal sealed class RunningApp : IDisposable
 
     public void Key(ulong keysym, bool down) => _x.Key(keysym, down);
 
-    /// <summary>
-    /// A left click: move, press, release, with frames in between, since the window backend sees button
-    /// state once a frame and a press and release inside one frame would leave no trace.
-    /// </summary>
+    /// <summary>A left click held for a few frames, as a mouse button gives it: move, press, release, with frames in between.</summary>
     public void Click(Vector2 windowPoint)
     {
         MoveTo(windowPoint);
@@ -196,6 +193,24 @@ internal sealed class RunningApp : IDisposable
         Frames(3);
         Release();
         Frames(2);
+    }
+
+    /// <summary>
+    /// Left presses and releases back to back, <paramref name="count"/> of each, with no frame asked for in
+    /// between (a touchpad's tap, <c>xdotool click</c>): most often they all reach the window within one of its frames.
+    /// </summary>
+    public void Tap(Vector2 windowPoint, int count = 1)
+    {
+        MoveTo(windowPoint);
+        Frames(2);
+        for (int i = 0; i < count; i++)
+        {
+            Press();
+            Release();
+        }
+
+        // the engine gives each edge a frame of its own
+        Frames((2 * count) + 2);
     }
 
     /// <summary>Presses at <paramref name="from"/>, moves in steps a frame apart to <paramref name="to"/>, releases there.</summary>

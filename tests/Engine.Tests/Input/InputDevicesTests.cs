@@ -59,6 +59,44 @@ public class InputDevicesTests
         Assert.Equal(0, engine.Context.GetSystem<InputDevices>().QueuedCount);
     }
 
+    /// <summary>Edges of one button queued in one poll, the button held or not before; "+" a press frame, "-" a release frame, "." neither.</summary>
+    public static TheoryData<bool, string, string> OnePollEdges => new()
+    {
+        { false, "+-+-", "+ - + - ." },
+        { true, "-+", "- + ." },        // a quick second tap while the first was held
+        { true, "-+-+", "- + - + ." },
+        { false, "-+-", "+ - ." },      // a release of a button that is not held changes nothing
+    };
+
+    [Theory]
+    [MemberData(nameof(OnePollEdges))]
+    public void Edges_of_one_button_queued_in_one_poll_each_get_a_frame_of_their_own(bool held, string edges, string frames)
+    {
+        using var engine = new TestEngine();
+        var devices = engine.Context.GetSystem<InputDevices>();
+        var button = devices.Mouse.LeftButton;
+        if (held)
+        {
+            devices.QueueButton(button, true);
+            engine.Step();
+        }
+
+        foreach (char edge in edges)
+        {
+            devices.QueueButton(button, edge == '+');
+        }
+
+        var seen = new List<string>();
+        for (int i = 0; i < edges.Length + 1; i++)
+        {
+            engine.Step();
+            seen.Add(button.WasPressedThisFrame ? "+" : button.WasReleasedThisFrame ? "-" : ".");
+        }
+
+        Assert.StartsWith(frames, string.Join(' ', seen));
+        Assert.Equal(edges[^1] == '+', button.IsPressed);
+    }
+
     [Fact]
     public void Keys_report_edges_and_repeated_downs_are_ignored()
     {
