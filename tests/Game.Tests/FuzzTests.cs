@@ -121,10 +121,23 @@ public sealed class FuzzTests
                 Assert.NotNull(repository.UserInfo.DefenderAgentInfos);
                 if (engine.Warnings.Count > 0)
                 {
-                    // the text that could not be read is kept, and on disk unless the store may not write
-                    Assert.Contains("cannot be read", Assert.Single(engine.Warnings).Message);
-                    Assert.Equal(text, store.GetString(Key + ".unreadable", "<missing>"));
+                    var warning = Assert.Single(engine.Warnings).Message;
+                    if (warning.Contains("cannot be read", StringComparison.Ordinal))
+                    {
+                        // the text that could not be read is kept, and on disk unless the store may not write
+                        Assert.Equal(text, store.GetString(Key + ".unreadable", "<missing>"));
+                    }
+                    else
+                    {
+                        Assert.Contains("no play makes", warning);
+                    }
                 }
+
+                // whatever the text held, the record is one that play can make
+                var read = repository.UserInfo;
+                Assert.True(
+                    read.Coin >= 0 && read.Level >= 0 && read.PlayCount >= 0 && read.PriceStep >= 5 && Enum.IsDefined(read.Tutorial),
+                    $"out of range: coin {read.Coin}, level {read.Level}, plays {read.PlayCount}, price {read.PriceStep}, tutorial {read.Tutorial}");
 
                 repository.SetDirty();
                 repository.Save(false);

@@ -257,7 +257,8 @@ public sealed class RenderingWindowTests : IDisposable
         Assert.Equal(64, RunApp(null, "--bogus").Code);
     }
 
-    private static (int Code, string Output, string Error) RunApp(Action<ProcessStartInfo>? configure, params string[] args)
+    // the app plays a stage start on whatever save it finds: give it folders of its own, not the user's
+    private (int Code, string Output, string Error) RunApp(Action<ProcessStartInfo>? configure, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Volkari.Desktop.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -266,6 +267,8 @@ public sealed class RenderingWindowTests : IDisposable
         {
             psi.ArgumentList.Add(a);
         }
+
+        Volkari.Testing.TestUserFolders.Isolate(psi, Path.Combine(_dir, "app-" + Guid.NewGuid().ToString("N")));
 
         configure?.Invoke(psi);
         using var p = Process.Start(psi)!;

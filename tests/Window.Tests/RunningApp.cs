@@ -38,7 +38,7 @@ internal sealed class RunningApp : IDisposable
         DataHome = dataHome;
     }
 
-    /// <summary>The XDG_DATA_HOME the app was given; its saves are in <see cref="DataDirectoryOf"/> it.</summary>
+    /// <summary>The data home the app was given; its saves are in <see cref="DataDirectoryOf"/> it.</summary>
     public string DataHome { get; }
 
     public nuint Window { get; private set; }
@@ -62,7 +62,7 @@ internal sealed class RunningApp : IDisposable
     // the product name names the data folder
     public static string DataDirectoryOf(string dataHome) => Path.Combine(dataHome, Volkari.Game.GameInfo.Title);
 
-    /// <summary>Starts the app with <paramref name="dataHome"/> as its XDG_DATA_HOME and waits until its window shows its first frames.</summary>
+    /// <summary>Starts the app with <paramref name="dataHome"/> as its data home (and its other folders under it) and waits until its window shows its first frames.</summary>
     public static RunningApp Start(string dataHome)
     {
         var display = WindowEnvironment.EnsureDisplay();
@@ -82,9 +82,8 @@ internal sealed class RunningApp : IDisposable
         start.ArgumentList.Add("--fixed-delta");
         start.ArgumentList.Add(FrameDelta.ToString("R", CultureInfo.InvariantCulture));
         start.Environment["DISPLAY"] = display;
-        start.Environment["XDG_DATA_HOME"] = dataHome;
-        // the GL driver keeps a shader cache here: not in the user's folders either
-        start.Environment["XDG_CACHE_HOME"] = Path.Combine(dataHome, "cache");
+        // saves, the GL driver's shader cache and everything else of the app's: in the test's folder
+        Volkari.Testing.TestUserFolders.Isolate(start, dataHome);
         start.Environment.Remove("WAYLAND_DISPLAY");
 
         var x = new XInput(display);

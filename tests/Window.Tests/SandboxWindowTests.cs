@@ -198,8 +198,7 @@ public sealed class SandboxWindowTests : IDisposable
             psi.ArgumentList.Add(a);
         }
 
-        psi.Environment["XDG_DATA_HOME"] = Path.Combine(_dir, "data");
-        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(_dir, "cache");
+        Volkari.Testing.TestUserFolders.Isolate(psi, Path.Combine(_dir, "app"));
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
         var error = p.StandardError.ReadToEnd();

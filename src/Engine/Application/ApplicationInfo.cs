@@ -36,7 +36,7 @@ public sealed class ApplicationInfo
 
     public string Version { get; }
 
-    /// <summary>Where saves live: the options' data directory, else XDG data home (Linux) or the platform's application-data folder.</summary>
+    /// <summary>Where saves live: the options' data directory, else XDG data home (Linux), APPDATA (Windows) or the platform's application-data folder.</summary>
     public string PersistentDataPath { get; }
 
     /// <summary>Where throw-away files go: the options' cache directory, else XDG cache home (Linux) or a temporary folder.</summary>
@@ -137,6 +137,13 @@ public sealed class ApplicationInfo
             return Path.Combine(XdgHome("XDG_DATA_HOME", ".local/share"), product);
         }
 
+        // Windows: APPDATA first. The known folder it normally names ignores the environment, so without this
+        // nothing could point a run (a test's) at another folder
+        if (OperatingSystem.IsWindows() && RootedVariable("APPDATA") is { } appData)
+        {
+            return Path.Combine(appData, product);
+        }
+
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify), product);
     }
 
@@ -150,15 +157,14 @@ public sealed class ApplicationInfo
         return Path.Combine(Path.GetTempPath(), product);
     }
 
-    private static string XdgHome(string variable, string fallback)
-    {
-        // XDG: a relative value is invalid and ignored
-        var value = Environment.GetEnvironmentVariable(variable);
-        if (!string.IsNullOrEmpty(value) && Path.IsPathRooted(value))
-        {
-            return value;
-        }
+    private static string XdgHome(string variable, string fallback) =>
+        RootedVariable(variable)
+        ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify), fallback);
 
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify), fallback);
+    // a relative value is invalid (XDG) or meaningless for a folder of the user's, and ignored
+    private static string? RootedVariable(string variable)
+    {
+        var value = Environment.GetEnvironmentVariable(variable);
+        return !string.IsNullOrEmpty(value) && Path.IsPathRooted(value) ? value : null;
     }
 }

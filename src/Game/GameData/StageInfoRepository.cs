@@ -44,8 +44,9 @@ public sealed class StageInfoRepository : DataAsset, IStageInfoRepository
         return Get(count == 0 ? levelIndex : levelIndex % count);
     }
 
-    /// <summary>The stage indexed (0, 0, stage + 1); world and level of the argument are not used.</summary>
-    public StageInfo? Next(IndexInfo indexInfo) => this[new IndexInfo(0, 0, indexInfo.Stage + 1)];
+    /// <summary>The stage indexed (0, 0, stage + 1); world and level of the argument are not used. Nothing follows the greatest stage number.</summary>
+    public StageInfo? Next(IndexInfo indexInfo) =>
+        indexInfo.Stage == int.MaxValue ? null : this[new IndexInfo(0, 0, indexInfo.Stage + 1)];
 
     public bool HasNext(IndexInfo indexInfo) => Next(indexInfo) is not null;
 

@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Globalization;
+using System.Text;
 using PlinthCommon.Persistence;
 using Volkari.Engine;
 using Volkari.Engine.Storage;
@@ -24,7 +26,10 @@ public sealed class StageProgressInfoRepository : IStageProgressInfoRepository
 
     public int Count => _stageProgressInfos.Count;
 
-    /// <summary>The process-wide instance: read from the store, or a new empty one. Nothing is written here.</summary>
+    /// <summary>
+    /// The process-wide instance: read from the store, or a new empty one. Nothing is written here. Entries of a read
+    /// list that no play makes are brought into range, with a warning naming them.
+    /// </summary>
     /// <exception cref="RecordJsonException">The stored text cannot be read.</exception>
     public static StageProgressInfoRepository GetOrCreate()
     {
@@ -34,9 +39,10 @@ public sealed class StageProgressInfoRepository : IStageProgressInfoRepository
         }
 
         var repository = PrefsSerializer.GetData<StageProgressInfoRepository>(SaveKey);
-        if (repository is not null)
+        if (repository?.KeepInPlayableRange() is { } changes)
         {
-            repository._stageProgressInfos ??= new List<StageProgressInfo>();
+            EngineContext.Current.Log.Warning(
+                $"The saved stage progress holds entries no play makes; they are brought to the nearest playable ones ({changes}). The rest of the list is kept.");
         }
 
         repository ??= new StageProgressInfoRepository();
@@ -146,6 +152,43 @@ public sealed class StageProgressInfoRepository : IStageProgressInfoRepository
     }
 
     public IEnumerator<StageProgressInfo> GetEnumerator() => _stageProgressInfos.GetEnumerator();
+
+    /// <summary>
+    /// For a list read from the store: index numbers count from 0 (a negative one becomes 0) and no stage is
+    /// listed twice (a later repeat goes). The order and the other entries are kept. Returns the changes, or null.
+    /// </summary>
+    private string? KeepInPlayableRange()
+    {
+        var changes = new StringBuilder();
+        if (_stageProgressInfos is null)
+        {
+            RecordRange.Note(changes, "_stageProgressInfos", "null", "[]");
+            _stageProgressInfos = new List<StageProgressInfo>();
+        }
+
+        var seen = new HashSet<StageProgressInfo>();
+        int kept = 0;
+        for (int i = 0; i < _stageProgressInfos.Count; i++)
+        {
+            var index = _stageProgressInfos[i].Index;
+            string member = string.Create(CultureInfo.InvariantCulture, $"_stageProgressInfos[{i}]._indexInfo");
+            var inRange = new IndexInfo(
+                RecordRange.Within(index.World, 0, int.MaxValue, member + "._world", changes),
+                RecordRange.Within(index.Level, 0, int.MaxValue, member + "._level", changes),
+                RecordRange.Within(index.Stage, 0, int.MaxValue, member + "._stage", changes));
+            var entry = new StageProgressInfo(inRange);
+            if (!seen.Add(entry))
+            {
+                RecordRange.Note(changes, string.Create(CultureInfo.InvariantCulture, $"_stageProgressInfos[{i}]"), "(" + inRange + ")", "dropped, listed before");
+                continue;
+            }
+
+            _stageProgressInfos[kept++] = entry;
+        }
+
+        _stageProgressInfos.RemoveRange(kept, _stageProgressInfos.Count - kept);
+        return changes.Length == 0 ? null : changes.ToString();
+    }
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 }

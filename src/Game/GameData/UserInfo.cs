@@ -1,3 +1,4 @@
+using System.Text;
 using Volkari.Engine.Storage;
 using Volkari.Game.Domain;
 
@@ -60,16 +61,38 @@ public class UserInfo
         set => _tutorialAchievement = value;
     }
 
-    /// <summary>The level as shown to the player, from 1.</summary>
-    public int DisplayLevel => Level + 1;
+    /// <summary>The level as shown to the player, from 1 (held at the integer limit).</summary>
+    public int DisplayLevel => RecordRange.Add(Level, 1);
 
-    public void AddCoin(int value) => _coin += value;
+    /// <summary>Adds to the coins; a sum past the integer limit stays at the limit.</summary>
+    public void AddCoin(int value) => _coin = RecordRange.Add(_coin, value);
 
-    /// <summary>Subtracts without a test: the balance may fall below zero (the buy rule tests first).</summary>
-    public void ConsumeCoin(int value) => _coin -= value;
+    /// <summary>Subtracts without a test: the balance may fall below zero (the buy rule tests first), but not wrap round.</summary>
+    public void ConsumeCoin(int value) => _coin = RecordRange.Add(_coin, -(long)value);
 
     public void SetCoin(int value) => _coin = value;
 
-    /// <summary>A text from elsewhere may hold null for the board; the game always has a list.</summary>
-    internal void RepairAfterRead() => _defenderAgentInfos ??= new List<DefenderSerializeInfo>();
+    /// <summary>
+    /// Brings what no play can make to the nearest value play can, for a record read from the store (a text from
+    /// elsewhere, an edited file): coins, level and play count from 0, the price from its start, a tutorial
+    /// value that exists, a list for the board. The rest is kept; the saved blocks themselves are checked by the
+    /// board when it restores them. Returns the changes ("member stored -> used", ...), or null when none.
+    /// </summary>
+    internal string? KeepInPlayableRange()
+    {
+        var changes = new StringBuilder();
+        _coin = RecordRange.Within(_coin, 0, int.MaxValue, "_coin", changes);
+        _level = RecordRange.Within(_level, 0, int.MaxValue, "_level", changes);
+        _playCount = RecordRange.Within(_playCount, 0, int.MaxValue, "_playCount", changes);
+        _priceStep = RecordRange.Within(_priceStep, DefaultPrice, int.MaxValue, "_priceStep", changes);
+        _tutorialAchievement = (TutorialAchievement)RecordRange.Within(
+            (int)_tutorialAchievement, (int)TutorialAchievement.None, (int)TutorialAchievement.Merge, "_tutorialAchievement", changes);
+        if (_defenderAgentInfos is null)
+        {
+            RecordRange.Note(changes, "_defenderAgentInfos", "null", "[]");
+            _defenderAgentInfos = new List<DefenderSerializeInfo>();
+        }
+
+        return changes.Length == 0 ? null : changes.ToString();
+    }
 }

@@ -29,7 +29,10 @@ public class UserInfoRepository
     /// <summary>A change of the record waits for a save. Never stored.</summary>
     public bool Dirty { get; private set; }
 
-    /// <summary>The process-wide instance: read from the store on the first call, or a new record when nothing is stored.</summary>
+    /// <summary>
+    /// The process-wide instance: read from the store on the first call, or a new record when nothing is stored.
+    /// A read record's values outside what play makes are brought into range, with a warning naming them.
+    /// </summary>
     /// <exception cref="RecordJsonException">The stored text cannot be read; nothing is created and the text is left as it is.</exception>
     public static UserInfoRepository GetOrCreateInstance()
     {
@@ -42,7 +45,13 @@ public class UserInfoRepository
         if (read is not null)
         {
             read._userInfo ??= new UserInfo();
-            read._userInfo.RepairAfterRead();
+            // a stored level of -1 would stop the stage lookup for good, a price below its start pay for a purchase
+            if (read._userInfo.KeepInPlayableRange() is { } changes)
+            {
+                EngineContext.Current.Log.Warning(
+                    $"The saved user record holds values no play makes; they are brought to the nearest playable ones ({changes}). The rest of the record is kept.");
+            }
+
             Instance.Value = read;
             return read;
         }

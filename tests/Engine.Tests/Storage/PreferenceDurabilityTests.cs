@@ -17,6 +17,7 @@ public sealed class PreferenceDurabilityTests(ITestOutputHelper output)
     public void A_store_killed_at_any_moment_of_a_flush_loads_a_whole_generation()
     {
         using var dir = new TempDirectory("volkari-crash-");
+        using var childFolders = new TempDirectory("volkari-crash-child-");
         var main = Path.Combine(dir.Path, PreferenceStore.DefaultFileName);
         var random = new Random(20270101);
         var log = new EngineLog { Quiet = true };
@@ -27,7 +28,7 @@ public sealed class PreferenceDurabilityTests(ITestOutputHelper output)
 
         for (int kill = 0; kill < Kills; kill++)
         {
-            using (var child = StartChild(dir.Path))
+            using (var child = StartChild(dir.Path, childFolders.Path))
             {
                 // let it finish a few flushes, then kill it while it is writing the next ones
                 int wanted = random.Next(1, 4);
@@ -70,7 +71,7 @@ public sealed class PreferenceDurabilityTests(ITestOutputHelper output)
         output.WriteLine($"{Kills} kills in {clock.Elapsed.TotalSeconds:F1} s; {cutMidFlush} left a half-written temporary file; last generation {confirmed}+");
     }
 
-    private static Process StartChild(string dataDirectory)
+    private static Process StartChild(string dataDirectory, string folders)
     {
         var childDll = Path.Combine(AppContext.BaseDirectory, "PreferenceCrashChild.dll");
         Assert.True(File.Exists(childDll), "the child program is built next to the tests: " + childDll);
@@ -82,6 +83,8 @@ public sealed class PreferenceDurabilityTests(ITestOutputHelper output)
         };
         start.ArgumentList.Add(childDll);
         start.ArgumentList.Add(dataDirectory);
+        // it is told where its store is; any other folder it might take is a test folder too
+        Volkari.Testing.TestUserFolders.Isolate(start, folders);
         return Process.Start(start) ?? throw new InvalidOperationException("cannot start the child process");
     }
 

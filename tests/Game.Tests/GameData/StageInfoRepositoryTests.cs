@@ -72,6 +72,10 @@ public class StageInfoRepositoryTests
         Assert.True(repository.HasNext(new IndexInfo(0, 0, 4)));
         Assert.False(repository.HasNext(new IndexInfo(0, 0, 5)));
         Assert.Null(repository.Next(new IndexInfo(0, 0, 5)));
+
+        // nothing follows the greatest stage number: the count does not wrap round to the least one
+        var wrapped = Stages((0, 0, int.MinValue), (0, 0, int.MaxValue));
+        Assert.Null(wrapped.Next(new IndexInfo(0, 0, int.MaxValue)));
     }
 
     [Fact]

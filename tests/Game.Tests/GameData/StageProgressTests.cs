@@ -135,6 +135,33 @@ public sealed class StageProgressTests : IDisposable
     }
 
     [Fact]
+    public void A_stored_list_no_play_makes_is_read_into_range_and_the_service_resumes_on_it()
+    {
+        // a negative number and a stage listed twice (once after its number is brought to 0)
+        _storage.Store.SetString(Key,
+            "{\"_stageProgressInfos\":[{\"_indexInfo\":{\"_world\":-1,\"_level\":0,\"_stage\":2}},"
+            + "{\"_indexInfo\":{\"_world\":0,\"_level\":0,\"_stage\":0}},{\"_indexInfo\":{\"_world\":0,\"_level\":0,\"_stage\":-5}},"
+            + "{\"_indexInfo\":{\"_world\":0,\"_level\":0,\"_stage\":1}}]}");
+        var stages = Stages(4);
+
+        var progress = StageProgressInfoRepository.GetOrCreate();
+
+        Assert.Equal([At(0, 0, 2), At(0, 0, 0), At(0, 0, 1)], progress);
+        var warning = Assert.Single(_storage.Engine.Warnings).Message;
+        Assert.Contains("_stageProgressInfos[0]._indexInfo._world -1 -> 0", warning);
+        Assert.Contains("_stageProgressInfos[2]._indexInfo._stage -5 -> 0", warning);
+        Assert.Contains("_stageProgressInfos[2] (World: 0, Level: 0, Stage: 0) -> dropped", warning);
+        Assert.Same(stages.Get(3), new StageService(stages, progress).RestoreStageInfo());
+
+        // the next write stores the list in range, in the same form
+        progress.Add(At(0, 0, 3), withApply: true);
+        Assert.Equal(
+            "{\"_stageProgressInfos\":[{\"_indexInfo\":{\"_world\":0,\"_level\":0,\"_stage\":2}},{\"_indexInfo\":{\"_world\":0,\"_level\":0,\"_stage\":0}},"
+            + "{\"_indexInfo\":{\"_world\":0,\"_level\":0,\"_stage\":1}},{\"_indexInfo\":{\"_world\":0,\"_level\":0,\"_stage\":3}}]}",
+            _storage.Store.GetString(Key));
+    }
+
+    [Fact]
     public void Delete_removes_the_key_without_a_flush_and_the_next_access_starts_empty()
     {
         var progress = StageProgressInfoRepository.GetOrCreate();

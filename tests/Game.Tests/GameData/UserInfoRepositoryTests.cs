@@ -109,8 +109,10 @@ public sealed class UserInfoRepositoryTests : IDisposable
         repository.Save(true);
 
         Assert.StartsWith("{\"_userInfo\":{\"_coin\":-5,", _storage.Store.GetString(Key));
+        // no play leaves one (the buy rule tests the balance first): the next start reads it as 0, and says so
         _storage.Restart();
-        Assert.Equal(-5, UserInfoRepository.GetOrCreateInstance().UserInfo!.Coin);
+        Assert.Equal(0, UserInfoRepository.GetOrCreateInstance().UserInfo!.Coin);
+        Assert.Contains("_coin -5 -> 0", Assert.Single(_storage.Engine.Warnings).Message);
     }
 
     [Fact]

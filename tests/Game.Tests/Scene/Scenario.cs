@@ -46,9 +46,9 @@ internal sealed class Scenario : IDisposable
     }
 
     /// <summary>Starts the game over a stored record text of <paramref name="storedText"/>, as a damaged save would leave it.</summary>
-    public static Scenario StartOverStoredText(string storedText)
+    public static Scenario StartOverStoredText(string storedText, StageInfoRepository? stages = null)
     {
-        var scenario = new Scenario(null);
+        var scenario = new Scenario(stages);
         scenario.Engine.Context.Preferences.SetString("UserInfoRepository", storedText);
         scenario.Engine.Context.Preferences.Flush();
         scenario._storage.Restart();

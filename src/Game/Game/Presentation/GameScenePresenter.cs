@@ -156,8 +156,8 @@ public sealed class GameScenePresenter : IInitializable, IDisposable, IGameScene
 
     public void GameStateEnter()
     {
-        AnalyticsService.LevelStart(_userInfo.Level + 1);
-        _userInfo.PlayCount += 1;
+        AnalyticsService.LevelStart(_userInfo.DisplayLevel);
+        _userInfo.PlayCount = RecordRange.Add(_userInfo.PlayCount, 1);
         _userInfoRepository.Save(true);
         _gameUIView.PriceValue = _userInfo.PriceStep;
 
@@ -213,7 +213,7 @@ public sealed class GameScenePresenter : IInitializable, IDisposable, IGameScene
 
     public void SuccessStateEnter()
     {
-        AnalyticsService.LevelComplete(_userInfo.Level + 1);
+        AnalyticsService.LevelComplete(_userInfo.DisplayLevel);
         _successUIView.OnFirstCoinParticleFinish
             .Subscribe(this, static (_, self) => self._userInfo.AddCoin(self._stageInfo.StageBonus))
             .AddTo(_stateDisposable);
@@ -225,7 +225,7 @@ public sealed class GameScenePresenter : IInitializable, IDisposable, IGameScene
 
     public void SuccessStateExit()
     {
-        _userInfo.Level += 1;
+        _userInfo.Level = RecordRange.Add(_userInfo.Level, 1);
         _userInfoRepository.SetDirty();
         _userInfoRepository.Save(false);
         _successUIView.Hide();
@@ -234,13 +234,13 @@ public sealed class GameScenePresenter : IInitializable, IDisposable, IGameScene
 
     public void FailStateEnter()
     {
-        AnalyticsService.LevelFail(_userInfo.Level + 1);
+        AnalyticsService.LevelFail(_userInfo.DisplayLevel);
         _userInfoRepository.Save(false);
         _failUIView.Show();
         _failUIView.RetryClick
             .Subscribe(this, static (_, self) =>
             {
-                AnalyticsService.LevelRestart(self._userInfo.Level + 1);
+                AnalyticsService.LevelRestart(self._userInfo.DisplayLevel);
                 self._stateMachine.ChangeStateSafe(self._prepareState);
             })
             .AddTo(_stateDisposable);
@@ -321,7 +321,7 @@ public sealed class GameScenePresenter : IInitializable, IDisposable, IGameScene
             _gameView.SpawnDefender();
         }
 
-        _userInfo.PriceStep += 1;
+        _userInfo.PriceStep = RecordRange.Add(_userInfo.PriceStep, 1);
         _userInfo.DefenderAgentInfos = _gameView.CreateMemento();
         if (tutorial == TutorialAchievement.None)
         {
