@@ -117,6 +117,10 @@ public sealed class SceneObject : EngineObject
         component.SceneObject = this;
         component.Callbacks = Component.MaskOf(component.GetType());
         _components.Add(component);
+        if (component is Rendering.IVisibilityListener or Rendering.Renderer)
+        {
+            Rendering.Renderer.WatchIfListened(this);
+        }
         if (ActiveInHierarchy)
         {
             component.Wake();

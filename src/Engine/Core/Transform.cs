@@ -6,6 +6,9 @@ namespace Volkari.Engine;
 /// Position, rotation and scale of a scene object, and its place in the hierarchy.
 /// World values are derived from the parent chain and cached until something above changes.
 /// Matrices use the System.Numerics row-vector convention: world = local * parentWorld.
+/// <para>A transform whose cached world values are stale has a stale subtree: working them out cleans the
+/// transform together with its ancestors, so a clean transform has clean ancestors, and a change stops marking
+/// where it meets a stale transform.</para>
 /// </summary>
 public sealed class Transform : Component
 {
@@ -15,6 +18,7 @@ public sealed class Transform : Component
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
     private bool _dirty = true;
+    private int _version;
     private Matrix4x4 _localToWorld;
     private Quaternion _worldRotation;
 
@@ -46,8 +50,18 @@ public sealed class Transform : Component
 
     public Transform GetChild(int index) => _children[index];
 
-    /// <summary>Bumped whenever the world pose may have changed (also through a parent); lets others sync cheaply.</summary>
-    public int Version { get; private set; }
+    /// <summary>
+    /// Bumped whenever the world pose may have changed (also through a parent); lets others sync cheaply.
+    /// Reading it works out the world pose, which is what makes the next change above reach it.
+    /// </summary>
+    public int Version
+    {
+        get
+        {
+            EnsureWorld();
+            return _version;
+        }
+    }
 
     public Vector3 LocalPosition
     {
@@ -331,9 +345,10 @@ public sealed class Transform : Component
 
     private void MarkChanged()
     {
-        Version++;
-        if (_dirty && _children.Count == 0)
+        _version++;
+        if (_dirty)
         {
+            // stale below as well, and every version there has moved on since it was last read
             return;
         }
 

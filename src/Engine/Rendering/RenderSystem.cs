@@ -3,9 +3,10 @@ namespace Volkari.Engine.Rendering;
 /// <summary>
 /// The rendering model of one context: the enabled cameras and lights, every woken renderer, the ambient
 /// light, the shared primitive meshes and the default material. At the end of every frame
-/// (<see cref="SystemOrder.Visibility"/>) it samples the trails and then works out which renderers some
-/// camera sees, reporting every change to the renderer's <see cref="IVisibilityListener"/> components and
-/// streams. All of this is headless; the window backend only reads it.
+/// (<see cref="SystemOrder.Visibility"/>) it samples the trails and then works out which of the watched
+/// renderers (see <see cref="Renderer"/>) some camera sees, reporting every change to the renderer's
+/// <see cref="IVisibilityListener"/> components and streams. All of this is headless; the window backend only
+/// reads it.
 /// </summary>
 public sealed class RenderSystem : EngineSystem
 {
@@ -18,6 +19,7 @@ public sealed class RenderSystem : EngineSystem
     private Frustum[] _frusta = new Frustum[4];
     private int[] _masks = new int[4];
     private Material? _defaultMaterial;
+    private long _passes;
 
     public override int Order => SystemOrder.Visibility;
 
@@ -98,42 +100,28 @@ public sealed class RenderSystem : EngineSystem
         UpdateVisibility();
     }
 
-    /// <summary>The visibility pass (also run at the end of every frame).</summary>
+    /// <summary>The visibility pass (also run at the end of every frame) over the watched renderers.</summary>
     public void UpdateVisibility()
     {
-        int cams = _cameras.Count;
-        if (_frusta.Length < cams)
-        {
-            _frusta = new Frustum[cams * 2];
-            _masks = new int[cams * 2];
-        }
-
-        for (int i = 0; i < cams; i++)
-        {
-            _frusta[i] = _cameras[i].Frustum;
-            _masks[i] = _cameras[i].CullingMask;
-        }
-
+        int cams = TakeFrusta();
         for (int r = 0; r < _renderers.Count; r++)
         {
+            // nobody asks about the rest: their bounds are the bulk of the pass
             var renderer = _renderers[r];
-            bool seen = false;
-            if (renderer.IsActiveAndEnabled && renderer.HasContent)
+            if (!renderer.Watched)
             {
-                int bit = renderer.SceneObject.LayerMask;
-                var bounds = renderer.WorldBounds;
-                for (int c = 0; c < cams && !seen; c++)
-                {
-                    seen = (_masks[c] & bit) != 0 && _frusta[c].Intersects(bounds);
-                }
+                continue;
             }
 
-            if (seen != renderer.IsVisible)
+            bool seen = Seen(renderer, cams);
+            if (seen != renderer.VisibleState)
             {
-                renderer.IsVisible = seen;
+                renderer.VisibleState = seen;
                 _changes.Add((renderer, seen));
             }
         }
+
+        _passes++;
 
         // listeners may create or destroy renderers: tell them after the pass
         for (int i = 0; i < _changes.Count; i++)
@@ -148,6 +136,56 @@ public sealed class RenderSystem : EngineSystem
         _changes.Clear();
     }
 
+    /// <summary>
+    /// A renderer that starts being watched after passes it sat out takes the state those passes would have
+    /// left, as near as the present pose tells, and reports nothing for it.
+    /// </summary>
+    internal void Settle(Renderer renderer)
+    {
+        if (_passes > renderer.RegisteredAtPass)
+        {
+            renderer.VisibleState = Seen(renderer, TakeFrusta());
+        }
+    }
+
+    private int TakeFrusta()
+    {
+        int cams = _cameras.Count;
+        if (_frusta.Length < cams)
+        {
+            _frusta = new Frustum[cams * 2];
+            _masks = new int[cams * 2];
+        }
+
+        for (int i = 0; i < cams; i++)
+        {
+            _frusta[i] = _cameras[i].Frustum;
+            _masks[i] = _cameras[i].CullingMask;
+        }
+
+        return cams;
+    }
+
+    private bool Seen(Renderer renderer, int cams)
+    {
+        if (!renderer.IsActiveAndEnabled || !renderer.HasContent)
+        {
+            return false;
+        }
+
+        int bit = renderer.SceneObject.LayerMask;
+        var bounds = renderer.WorldBounds;
+        for (int c = 0; c < cams; c++)
+        {
+            if ((_masks[c] & bit) != 0 && _frusta[c].Intersects(bounds))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     internal void Register(Renderer renderer)
     {
         if (renderer.RegistryIndex >= 0)
@@ -156,6 +194,7 @@ public sealed class RenderSystem : EngineSystem
         }
 
         renderer.RegistryIndex = _renderers.Count;
+        renderer.RegisteredAtPass = _passes;
         _renderers.Add(renderer);
         if (renderer is TrailRenderer trail)
         {

@@ -17,7 +17,10 @@ public interface IVisibilityListener
 /// Base of everything that draws in the 3D scene. Holds the materials, the world-space bounds and the
 /// visibility state: a renderer is visible while it is enabled and active, has something to draw, and its
 /// bounds meet the view of at least one enabled camera whose culling mask holds the object's layer.
-/// The state is worked out at the end of every frame, headless as well as in the window.
+/// The state is worked out at the end of every frame, headless as well as in the window, for the renderers
+/// someone watches: those read through <see cref="IsVisible"/> or either stream, and those whose object has an
+/// <see cref="IVisibilityListener"/>. Watching starts at the first such use and lasts the renderer's life; a
+/// renderer that has already been through passes unwatched gets its state worked out there and then, silently.
 /// </summary>
 public abstract class Renderer : Component
 {
@@ -26,17 +29,50 @@ public abstract class Renderer : Component
     private bool _instanced;
     private Subject<Unit>? _becameVisible;
     private Subject<Unit>? _becameInvisible;
+    private bool _isVisible;
 
     internal int RegistryIndex = -1;
 
+    /// <summary>The visibility passes that had run when the renderer joined the registry.</summary>
+    internal long RegisteredAtPass;
+
+    internal bool Watched { get; private set; }
+
     /// <summary>Seen by some camera as of the last visibility pass.</summary>
-    public bool IsVisible { get; internal set; }
+    public bool IsVisible
+    {
+        get
+        {
+            Watch();
+            return _isVisible;
+        }
+    }
+
+    internal bool VisibleState
+    {
+        get => _isVisible;
+        set => _isVisible = value;
+    }
 
     /// <summary>Fires when the renderer comes into view of a camera. Completes when the renderer is destroyed.</summary>
-    public Observable<Unit> BecameVisible => _becameVisible ??= new Subject<Unit>();
+    public Observable<Unit> BecameVisible
+    {
+        get
+        {
+            Watch();
+            return _becameVisible ??= new Subject<Unit>();
+        }
+    }
 
     /// <summary>Fires when no camera sees the renderer any more (also when it is switched off while seen). Completes when the renderer is destroyed.</summary>
-    public Observable<Unit> BecameInvisible => _becameInvisible ??= new Subject<Unit>();
+    public Observable<Unit> BecameInvisible
+    {
+        get
+        {
+            Watch();
+            return _becameInvisible ??= new Subject<Unit>();
+        }
+    }
 
     /// <summary>World-space box around what is drawn.</summary>
     public abstract Bounds WorldBounds { get; }
@@ -120,7 +156,7 @@ public abstract class Renderer : Component
     protected sealed override void OnDestroyed()
     {
         Context.FindSystem<RenderSystem>()?.Unregister(this);
-        IsVisible = false;
+        _isVisible = false;
         ReleaseInstances();
         _becameVisible?.OnCompleted();
         _becameInvisible?.OnCompleted();
@@ -130,6 +166,36 @@ public abstract class Renderer : Component
 
     private protected virtual void OnRendererWake()
     {
+    }
+
+    /// <summary>Watches every renderer of <paramref name="sceneObject"/> once it has a visibility listener.</summary>
+    internal static void WatchIfListened(SceneObject sceneObject)
+    {
+        var components = sceneObject.Components;
+        bool listened = false;
+        for (int i = 0; i < components.Count && !listened; i++)
+        {
+            listened = components[i] is IVisibilityListener;
+        }
+
+        for (int i = 0; listened && i < components.Count; i++)
+        {
+            (components[i] as Renderer)?.Watch();
+        }
+    }
+
+    private void Watch()
+    {
+        if (Watched || IsDestroyed)
+        {
+            return;
+        }
+
+        Watched = true;
+        if (RegistryIndex >= 0)
+        {
+            Context.GetSystem<RenderSystem>().Settle(this);
+        }
     }
 
     internal void RaiseVisibility(bool visible)

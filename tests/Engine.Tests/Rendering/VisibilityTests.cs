@@ -136,6 +136,90 @@ public class VisibilityTests
         Assert.Empty(engine.Errors);
     }
 
+    // a renderer that counts how often the pass asks for its bounds
+    private sealed class CountingRenderer : Renderer
+    {
+        public int BoundsReads { get; private set; }
+
+        public override bool HasContent => true;
+
+        public override Bounds WorldBounds
+        {
+            get
+            {
+                BoundsReads++;
+                return new Bounds(Transform.Position, Vector3.One);
+            }
+        }
+    }
+
+    [Fact]
+    public void Only_renderers_someone_watches_are_tested()
+    {
+        using var engine = new TestEngine();
+        LookingAlongZ();
+        SceneObject At(string name)
+        {
+            var o = new SceneObject(name);
+            o.Transform.Position = new Vector3(0, 0, 10);
+            return o;
+        }
+
+        var listenedFirst = At("listener, then renderer");
+        listenedFirst.AddComponent<Listener>();
+        var a = listenedFirst.AddComponent<CountingRenderer>();
+        var listenedLater = At("renderer, then listener");
+        var b = listenedLater.AddComponent<CountingRenderer>();
+        listenedLater.AddComponent<Listener>();
+        var streamed = At("stream").AddComponent<CountingRenderer>();
+        using var sub = streamed.BecameInvisible.Subscribe(_ => { });
+        var unwatched = At("unwatched").AddComponent<CountingRenderer>();
+
+        engine.Step(5);
+        Assert.All(new[] { a, b, streamed }, r => Assert.Equal(5, r.BoundsReads));
+        Assert.Equal(0, unwatched.BoundsReads);
+        Assert.Equal(["visible"], listenedFirst.GetComponent<Listener>()!.Calls);
+        Assert.Equal(["visible"], listenedLater.GetComponent<Listener>()!.Calls);
+    }
+
+    public static TheoryData<string> LateWatches => new() { "IsVisible read", "BecameVisible", "BecameInvisible", "listener added" };
+
+    [Theory]
+    [MemberData(nameof(LateWatches))]
+    public void A_renderer_watched_late_takes_its_present_state_silently_and_then_reports_changes(string watch)
+    {
+        using var engine = new TestEngine();
+        LookingAlongZ();
+        var cube = Primitives.Create(PrimitiveType.Cube);
+        cube.Transform.Position = new Vector3(0, 0, 10);
+        var renderer = cube.GetComponent<MeshRenderer>()!;
+        engine.Step(3);   // in view, nobody asking
+
+        var reports = new List<string>();
+        var subs = new List<IDisposable>();
+        Listener? listener = null;
+        switch (watch)
+        {
+            case "IsVisible read": Assert.True(renderer.IsVisible); break;
+            case "BecameVisible": subs.Add(renderer.BecameVisible.Subscribe(_ => { })); break;
+            case "BecameInvisible": subs.Add(renderer.BecameInvisible.Subscribe(_ => { })); break;
+            case "listener added": listener = cube.AddComponent<Listener>(); break;
+        }
+
+        subs.Add(renderer.BecameVisible.Subscribe(_ => reports.Add("visible")));
+        subs.Add(renderer.BecameInvisible.Subscribe(_ => reports.Add("invisible")));
+        engine.Step(2);
+        Assert.True(renderer.IsVisible);
+        Assert.Empty(reports);
+
+        cube.Transform.Position = new Vector3(0, 0, -10);
+        engine.Step(2);
+        Assert.False(renderer.IsVisible);
+        Assert.Equal(["invisible"], reports);
+        Assert.Equal(listener is null ? [] : ["invisible"], listener?.Calls ?? []);
+        subs.ForEach(s => s.Dispose());
+    }
+
     [Fact]
     public void Frustum_test_follows_the_view_volume_edges()
     {

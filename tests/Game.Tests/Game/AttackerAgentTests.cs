@@ -109,6 +109,52 @@ public class AttackerAgentTests
         Assert.Equal(0f, agent.Animator!.GetFloat("MoveSpeed"));
     }
 
+    // starts a walk from inside a physics step, before the walks of that step are taken
+    private sealed class StartsInStep : Component
+    {
+        public AttackerAgent? Agent { get; set; }
+
+        protected override void OnPhysicsStep()
+        {
+            Agent?.StartMoving();
+            Agent = null;
+        }
+    }
+
+    [Fact]
+    public void Walks_keep_the_timing_and_order_of_physics_step_awaits_and_a_failing_one_ends_alone()
+    {
+        using var engine = new TestEngine(frameDelta: 0.02f);
+        AttackerAgent At(float x, float z) => AttackerFixture.WithInfo(engine, Stats(1, 0, 10, speed: 1f), position: new Vector3(x, 0f, z));
+        var late = At(-2f, 5.03f);
+        var early = At(0f, 5.05f);
+        var failing = At(2f, 5.05f);
+        var bystander = At(4f, 30f);
+        var reports = new List<string>();
+        early.OnReachTower.AddListener(() => reports.Add("early"));
+        late.OnReachTower.AddListener(() => reports.Add("late"));
+        failing.OnReachTower.AddListener(() => throw new InvalidOperationException("listener failed"));
+
+        early.StartMoving();
+        failing.StartMoving();
+        bystander.StartMoving();
+        new SceneObject("starter").AddComponent<StartsInStep>().Agent = late;
+        engine.Step(1);
+        Assert.Equal(5.01f, early.Transform.Position.Z, 4);
+        Assert.Equal(5.01f, late.Transform.Position.Z, 4); // only the step taken at its start
+        Assert.Empty(reports);
+
+        // all three cross: late waited through step 1 while the others stepped and queued again behind it
+        engine.Step(1);
+        Assert.Equal(["late", "early"], reports);
+        Assert.Single(engine.Errors);
+        float failedAt = failing.Transform.Position.Z;
+        engine.Step(10);
+        Assert.Equal(failedAt, failing.Transform.Position.Z);
+        Assert.Equal(30f - (13 * 0.02f), bystander.Transform.Position.Z, 4);
+        Assert.Single(engine.Errors);
+    }
+
     [Fact]
     public void A_paused_attacker_neither_moves_nor_reports_and_a_boss_keeps_half_speed_after_the_resume()
     {

@@ -218,7 +218,30 @@ public class AttackerAgent : BaseAgentComponent, IPause
     public void SetDestination(Vector3 position) => _destination = position;
 
     /// <summary>Starts the walk without waiting for it; its first step is taken at once.</summary>
-    public void StartMoving() => MoveAsync().Forget();
+    public void StartMoving()
+    {
+        var walk = new Walk { Agent = this };
+        try
+        {
+            _isMoving = true;
+            SetAnimatorFloat(MoveSpeed, 1f);
+            SetAnimatorFloat(CycleOffset, Context.Random.Value * 0.5f);
+            walk.Token = _token;
+            walk.Direction = DirectionToDestination();
+            walk.Step = Context.Time.FixedDeltaTime;
+            if (!TakeStep(ref walk))
+            {
+                return;
+            }
+        }
+        catch (Exception ex)
+        {
+            WalkFailed(ex);
+            return;
+        }
+
+        AttackerWalks.Join(Context, walk);
+    }
 
     /// <summary>The walk ends at its next check.</summary>
     public void StopMoving()
@@ -290,32 +313,103 @@ public class AttackerAgent : BaseAgentComponent, IPause
         Transform = CachedTransform.ToMatrix4x4(),
     };
 
-    private async ValueTask MoveAsync()
+    /// <summary>
+    /// One check and step of <paramref name="walk"/>: false once the walk is over (stopped, or the attacker
+    /// switched off), when it takes no further steps.
+    /// </summary>
+    internal bool TakeStep(ref Walk walk)
     {
-        _isMoving = true;
-        SetAnimatorFloat(MoveSpeed, 1f);
-        SetAnimatorFloat(CycleOffset, Context.Random.Value * 0.5f);
-        var token = _token;
-        var direction = DirectionToDestination();
-        float step = Context.Time.FixedDeltaTime;
-        while (_isMoving && _tokenSource is not null && !token.IsCancellationRequested)
+        if (!_isMoving || _tokenSource is null || walk.Token.IsCancellationRequested)
         {
-            if (!_isPause)
-            {
-                var transform = CachedTransform;
-                transform.Translate(_speed * step * direction);
-                direction = DirectionToDestination();
-                float yaw = Rotations.ToEuler(Rotations.LookRotation(direction, Vector3.UnitY)).Y;
-                transform.SetEulerAngleY(yaw);
-                if (transform.Z() <= TowerPositionZ)
-                {
-                    OnReachTower.Invoke();
-                    StopMoving();
-                }
-            }
-
-            await EngineTask.NextPhysicsStep(token);
+            return false;
         }
+
+        if (_isPause)
+        {
+            return true;
+        }
+
+        var transform = CachedTransform;
+        transform.Translate(_speed * walk.Step * walk.Direction);
+        walk.Direction = DirectionToDestination();
+        Face(ref walk, transform);
+        if (transform.Z() <= TowerPositionZ)
+        {
+            OnReachTower.Invoke();
+            StopMoving();
+        }
+
+        return true;
+    }
+
+    internal void WalkFailed(Exception exception)
+    {
+        if (exception is not OperationCanceledException)
+        {
+            Context.Log.Error($"{nameof(AttackerAgent)} on '{Name}' failed on its walk", exception);
+        }
+    }
+
+    // the yaw of the walking direction, taken as world yaw; a walk in a straight line turns to the same yaw every
+    // step, so both the yaw and a turn that changed nothing are remembered (compared bit for bit)
+    private static void Face(ref Walk walk, Transform transform)
+    {
+        float yaw;
+        if (walk.HasYaw && SameBits(walk.YawDirection, walk.Direction))
+        {
+            yaw = walk.Yaw;
+        }
+        else
+        {
+            yaw = Rotations.ToEuler(Rotations.LookRotation(walk.Direction, Vector3.UnitY)).Y;
+            walk.YawDirection = walk.Direction;
+            walk.Yaw = yaw;
+            walk.HasYaw = true;
+        }
+
+        bool root = transform.Parent is null;
+        var before = transform.Rotation;
+        if (root && walk.HasFaced && SameBits(before, walk.Faced) && SameBits(yaw, walk.FacedYaw))
+        {
+            return;
+        }
+
+        transform.SetEulerAngleY(yaw);
+        if (root && SameBits(transform.Rotation, before))
+        {
+            walk.Faced = before;
+            walk.FacedYaw = yaw;
+            walk.HasFaced = true;
+        }
+    }
+
+    private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    private static bool SameBits(Vector3 a, Vector3 b) => SameBits(a.X, b.X) && SameBits(a.Y, b.Y) && SameBits(a.Z, b.Z);
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        SameBits(a.X, b.X) && SameBits(a.Y, b.Y) && SameBits(a.Z, b.Z) && SameBits(a.W, b.W);
+
+    /// <summary>
+    /// One walk's own state. Nothing guards against a second <see cref="StartMoving"/>: it starts a second walk
+    /// beside the first, each with its own direction.
+    /// </summary>
+    internal struct Walk
+    {
+        public AttackerAgent Agent;
+        public CancellationToken Token;
+        public Vector3 Direction;
+        public float Step;
+
+        /// <summary>The physics step count when the walk joined the stepping loop.</summary>
+        public long JoinedAt;
+
+        public Vector3 YawDirection;
+        public float Yaw;
+        public bool HasYaw;
+        public Quaternion Faced;
+        public float FacedYaw;
+        public bool HasFaced;
     }
 
     // boxes of finished deaths are reused by later ones, so a death in steady play allocates nothing
