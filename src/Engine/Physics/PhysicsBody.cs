@@ -186,6 +186,12 @@ public sealed class PhysicsBody : Component
         }
     }
 
+    /// <summary>
+    /// The solver has put the body to rest (it kept still for its deactivation time) and skips it until something
+    /// wakes it.
+    /// </summary>
+    public bool IsSleeping => Link is { } link && !link.Jitter.IsActive;
+
     /// <summary>An immediate change of velocity that ignores mass. Ignored while kinematic.</summary>
     public void AddVelocityChange(Vector3 change)
     {

@@ -71,6 +71,9 @@ public sealed class PhysicsWorld : EngineSystem
         }
     }
 
+    /// <summary>Shape pairs the broad phase holds (boxes that overlap, on layers that touch): what the narrow phase looks at.</summary>
+    public int BroadphasePairs => _world.DynamicTree.HashSetInfo.Count;
+
     /// <summary>Whether objects on these two layers touch. Every pair does unless switched off here.</summary>
     public bool GetLayerCollision(int layerA, int layerB)
     {
