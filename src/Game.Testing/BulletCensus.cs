@@ -38,5 +38,5 @@ public sealed record BulletCensus(int Made, int InPlay, int Asleep, IReadOnlyLis
     }
 
     /// <summary>A launched bullet the solver has put to sleep: it stands where it is, still armed.</summary>
-    internal static bool IsStuck(PhysicsBody body) => !body.IsKinematic && body.IsSleeping;
+    public static bool IsStuck(PhysicsBody body) => !body.IsKinematic && body.IsSleeping;
 }
