@@ -42,6 +42,9 @@ internal sealed class BodyLink
     /// <summary>Velocity as the step began: the solver has already slowed a body when it reports the contact.</summary>
     public Vector3 VelocityBeforeStep;
 
+    /// <summary>The solver step from which a woken sleeping body is awake again (the solver wakes it as that step begins).</summary>
+    public long AwakeFromStep;
+
     /// <summary>Position in the world's list, for removal without a search.</summary>
     public int Index;
 

@@ -146,6 +146,10 @@ public sealed class PhysicsBody : Component
             if (Link is { } link)
             {
                 link.Jitter.Velocity = value.ToJitter();
+                if (value != Vector3.Zero)
+                {
+                    link.World.Wake(link);
+                }
             }
             else
             {
@@ -178,6 +182,10 @@ public sealed class PhysicsBody : Component
             if (Link is { } link)
             {
                 link.Jitter.AngularVelocity = radians.ToJitter();
+                if (radians != Vector3.Zero)
+                {
+                    link.World.Wake(link);
+                }
             }
             else
             {
@@ -185,6 +193,13 @@ public sealed class PhysicsBody : Component
             }
         }
     }
+
+    /// <summary>
+    /// The solver has put the body to rest (it kept still for its deactivation time) and skips it until something
+    /// wakes it. A body that is made dynamic, or is dynamic and given a velocity, moved from code or changed in its
+    /// settings, is awake at the next step, whenever that happens.
+    /// </summary>
+    public bool IsSleeping => Link is { } link && !link.Jitter.IsActive && link.AwakeFromStep <= link.World.SolverSteps;
 
     /// <summary>An immediate change of velocity that ignores mass. Ignored while kinematic.</summary>
     public void AddVelocityChange(Vector3 change)

@@ -40,6 +40,7 @@ public sealed class PhysicsWorld : EngineSystem
     private int _rayMask;
     private float _dampingStep = -1f;
     private bool _disposed;
+    private bool _holdSleep;
 
     public PhysicsWorld()
     {
@@ -70,6 +71,9 @@ public sealed class PhysicsWorld : EngineSystem
             return _links.Count;
         }
     }
+
+    /// <summary>Shape pairs the broad phase holds (boxes that overlap, on layers that touch): what the narrow phase looks at.</summary>
+    public int BroadphasePairs => _world.DynamicTree.HashSetInfo.Count;
 
     /// <summary>Whether objects on these two layers touch. Every pair does unless switched off here.</summary>
     public bool GetLayerCollision(int layerA, int layerB)
@@ -222,6 +226,8 @@ public sealed class PhysicsWorld : EngineSystem
 
         Flush();
         PushTransforms();
+        bool holdSleep = _holdSleep;
+        _holdSleep = false;
         if (_links.Count == 0 && SkipEmptySteps)
         {
             // nothing to simulate: the solver would spend its fixed cost of a step on its own bookkeeping
@@ -247,6 +253,7 @@ public sealed class PhysicsWorld : EngineSystem
             link.VelocityBeforeStep = link.IsDynamic ? link.Jitter.Velocity.ToNumerics() : Vector3.Zero;
         }
 
+        _world.AllowDeactivation = !holdSleep;
         _world.Step(dt, multiThread: false);
         PullDynamicPoses();
         DispatchContacts();
@@ -486,6 +493,27 @@ public sealed class PhysicsWorld : EngineSystem
         link.Jitter.AddShape(col.Shape, MassInertiaUpdateMode.Preserve);
     }
 
+    /// <summary>
+    /// The wake rule: a dynamic body that the game has changed (made dynamic, given a velocity, moved, its settings
+    /// changed) takes part in the next step, whatever its rest time says. The solver wakes a sleeping body itself
+    /// when asked, but ignores the request for a body it still counts as awake; and an awake body whose rest time
+    /// ran out at the last step is put to sleep at the start of the next one, woken or not, for good (Jitter2
+    /// 2.13.0: the island's mark is taken at the end of a step, the request only resets the body's own timer).
+    /// So nothing goes to sleep in the step after such a wake: a body that was due sleeps a step later.
+    /// </summary>
+    internal void Wake(BodyLink link)
+    {
+        if (link.Jitter.IsActive)
+        {
+            _holdSleep = true;
+        }
+        else
+        {
+            link.Jitter.SetActivationState(true);
+            link.AwakeFromStep = SolverSteps + 1;
+        }
+    }
+
     /// <summary>Motion settings of a solver body from its rigid body component (or the follower settings).</summary>
     internal void ApplyMotion(BodyLink link) => ApplyMotion(link, takeStoredVelocity: false);
 
@@ -516,6 +544,8 @@ public sealed class PhysicsWorld : EngineSystem
                 j.Velocity = body.StoredVelocity.ToJitter();
                 j.AngularVelocity = body.StoredAngularVelocity.ToJitter();
             }
+
+            Wake(link);
         }
         else
         {
@@ -570,9 +600,11 @@ public sealed class PhysicsWorld : EngineSystem
             var position = t.Position.ToJitter();
             var body = link.Jitter;
             var current = body.Position;
+            bool moved = false;
             if (position.X != current.X || position.Y != current.Y || position.Z != current.Z)
             {
                 body.Position = position;
+                moved = true;
             }
 
             var rotation = t.Rotation.ToJitter();
@@ -581,6 +613,12 @@ public sealed class PhysicsWorld : EngineSystem
                 || rotation.Z != currentRotation.Z || rotation.W != currentRotation.W)
             {
                 body.Orientation = rotation;
+                moved = true;
+            }
+
+            if (moved && link.IsDynamic)
+            {
+                Wake(link);
             }
         }
     }

@@ -106,6 +106,6 @@ public static class BulletContent
         particles.MaxParticles = 16;
         hit.SetActive(false);
 
-        root.AddComponent<Bullet>().Configure(rigidbody: body, bulletRenderer: renderer, trail: trail, hitParticle: particles);
+        root.AddComponent<Bullet>().Configure(rigidbody: body, bulletRenderer: renderer, trail: trail, hitParticle: particles, longestShot: GameSceneContent.LongestShot);
     }
 }

@@ -60,6 +60,27 @@ public static class DefenderContent
     /// <summary>Barrels, so fire points, of a level's turret: one up to level 2, two up to 6, then three.</summary>
     public static int FirePointCount(int level) => level < 3 ? 1 : level < 7 ? 2 : 3;
 
+    /// <summary>How far a muzzle lies from its turret's pivot (which turns it), at the longest barrels of any level.</summary>
+    public static float BarrelReach { get; } = Enumerable.Range(0, LevelCount)
+        .SelectMany(level => Enumerable.Range(0, FirePointCount(level)).Select(i => FirePoint(level, i).Length()))
+        .Max();
+
+    // a level's turret grows with the level: dome size, barrel thickness and length
+    private static float TurretSize(int level) => 0.5f + (0.045f * level);
+
+    private static float BarrelThickness(int level) => 0.12f + (0.01f * level);
+
+    private static float BarrelLength(int level) => 0.5f + (0.03f * level);
+
+    /// <summary>The tip of barrel <paramref name="index"/> of a level's turret, in the turret's own space.</summary>
+    private static Vector3 FirePoint(int level, int index)
+    {
+        float d = TurretSize(level);
+        float spacing = BarrelThickness(level) * 1.35f;
+        float x = (index - ((FirePointCount(level) - 1) * 0.5f)) * spacing;
+        return new Vector3(x, d * 0.3f, (d * 0.25f) + BarrelLength(level) + 0.05f);
+    }
+
     /// <summary>
     /// Registers the defender template with the context (once; a later call returns the registered one). The
     /// bullets are registered first, then the level table is loaded, since it names them.
@@ -218,7 +239,7 @@ public static class DefenderContent
         var dome = powered ? kit.Levels[level] : kit.Unpowered;
         var barrel = powered ? kit.Barrel : kit.UnpoweredBarrel;
 
-        float d = 0.5f + (0.045f * level);
+        float d = TurretSize(level);
         Part(obj.Transform, "Base", kit.Cylinder, dome, new Vector3(0f, 0.03f, 0f), new Vector3(d * 1.05f, 0.03f, d * 1.05f));
         Part(obj.Transform, "Dome", kit.Sphere, dome, new Vector3(0f, d * 0.22f, 0f), new Vector3(d, d * 0.8f, d));
         if (level >= 9)
@@ -228,17 +249,15 @@ public static class DefenderContent
         }
 
         int count = FirePointCount(level);
-        float thickness = 0.12f + (0.01f * level);
-        float length = 0.5f + (0.03f * level);
-        float height = d * 0.3f;
-        float spacing = thickness * 1.35f;
+        float thickness = BarrelThickness(level);
+        float length = BarrelLength(level);
         var firePoints = new Transform[count];
         for (int i = 0; i < count; i++)
         {
-            float x = (i - ((count - 1) * 0.5f)) * spacing;
-            Part(obj.Transform, $"Barrel{i}", kit.Cylinder, barrel, new Vector3(x, height, (d * 0.25f) + (length * 0.5f)), new Vector3(thickness, length * 0.5f, thickness), new Vector3(90f, 0f, 0f));
+            var tipPosition = FirePoint(level, i);
+            Part(obj.Transform, $"Barrel{i}", kit.Cylinder, barrel, new Vector3(tipPosition.X, tipPosition.Y, (d * 0.25f) + (length * 0.5f)), new Vector3(thickness, length * 0.5f, thickness), new Vector3(90f, 0f, 0f));
             var tip = new SceneObject($"FirePoint{i}", obj.Transform) { Layer = Layers.Block };
-            tip.Transform.LocalPosition = new Vector3(x, height, (d * 0.25f) + length + 0.05f);
+            tip.Transform.LocalPosition = tipPosition;
             firePoints[i] = tip.Transform;
         }
 

@@ -47,6 +47,18 @@ public static class GameSceneContent
     // the top of the lawn; the frames' tiles stand on it with their top at 0, where blocks stand
     public const float GroundTop = -0.06f;
 
+    // the lane the attackers walk, from the tower line to its far end
+    public const float LaneWidth = 8.4f;
+    public const float LaneEndZ = 47f;
+
+    /// <summary>
+    /// The longest straight flight inside the box that holds the lane and every muzzle of the blocks on the board
+    /// (a turret turns its barrels round its pivot above the block): a bullet that has flown further has left the
+    /// lane, where all the attackers are. A bullet's longest flight is this over its speed. (A dragged block's
+    /// targets are still within its range, far nearer.)
+    /// </summary>
+    public static float LongestShot { get; } = MeasureLongestShot();
+
     public static readonly Vector3 WorldCameraPosition = new(0f, 15.5f, -11.5f);
     public static readonly Vector3 WorldCameraAngles = new(43f, 0f, 0f);
     public const float WorldCameraFieldOfView = 50f;
@@ -65,6 +77,17 @@ public static class GameSceneContent
     private static readonly Color TowerWhite = new(0.98f, 0.96f, 0.92f);
     private static readonly Color TreeLeaves = new(0.25f, 0.6f, 0.3f);
     private static readonly Color TreeTrunk = new(0.5f, 0.33f, 0.2f);
+
+    private static float MeasureLongestShot()
+    {
+        float reach = DefenderContent.BarrelReach;
+        var pivot = new Vector3(0f, DefenderContent.TurretHeight, 0f);
+        var muzzlesMin = CellPosition(0, 0) + pivot - new Vector3(reach);
+        var muzzlesMax = CellPosition(Columns - 1, Rows - 1) + pivot + new Vector3(reach);
+        var laneMin = new Vector3(-LaneWidth / 2f, GroundTop, TowerZ);
+        var laneMax = new Vector3(LaneWidth / 2f, GroundTop, LaneEndZ);
+        return (Vector3.Max(muzzlesMax, laneMax) - Vector3.Min(muzzlesMin, laneMin)).Length();
+    }
 
     /// <summary>World position of a board cell: x from -3.4 to 3.4, z from 0 (back row) to 3.4 (front row).</summary>
     public static Vector3 CellPosition(int x, int y) => new((x - 2) * BlockMergeService.GridUnitSize, 0f, y * BlockMergeService.GridUnitSize);
@@ -175,7 +198,7 @@ public static class GameSceneContent
         collider.Size = new Vector3(80f, 0.2f, 120f);
         collider.Center = new Vector3(0f, -0.1f, 0f);
 
-        var lane = Box("Lane", null, new Vector3(0f, GroundTop + 0.005f, 26f), new Vector3(8.4f, 0.01f, 42f), materials.Lane);
+        var lane = Box("Lane", null, new Vector3(0f, GroundTop + 0.005f, (TowerZ + LaneEndZ) / 2f), new Vector3(LaneWidth, 0.01f, LaneEndZ - TowerZ), materials.Lane);
         lane.Layer = Layers.Default;
     }
 

@@ -247,6 +247,42 @@ public class TurretTests
         Assert.False(bullet.HitParticle.SceneObject.ActiveSelf);
     }
 
+    public static TheoryData<bool, int> UnseenFlights => new()
+    {
+        { false, 0 },   // flies on with no camera to leave
+        { true, 0 },    // stands where it is, as one the solver put to sleep
+        { true, 30 },   // the same, paused for a while on the way: its clock stands meanwhile
+    };
+
+    [Theory]
+    [MemberData(nameof(UnseenFlights))]
+    public void A_bullet_that_neither_hits_nor_leaves_the_view_goes_after_its_longest_flight(bool standsStill, int pausedFrames)
+    {
+        using var units = new UnitFixture();
+        var block = units.BlockAt(Vector3.Zero);
+        var attacker = units.Attacker(new Vector3(0, 0, 5));
+        units.Engine.RunUntil(() => units.Bullets().Count == 1, 60);
+        block.Pause();
+        SceneObject.DestroyImmediate(attacker.SceneObject);
+        var bullet = units.Bullets()[0];
+        if (standsStill)
+        {
+            bullet.Body.Velocity = Vector3.Zero;
+        }
+
+        units.Engine.Step(10);
+        units.Pause.Pause();
+        units.Engine.Step(pausedFrames);
+        Assert.True(bullet.InPlay);
+        units.Pause.Resume();
+        int frames = 10 + pausedFrames + units.Engine.RunUntil(() => !bullet.InPlay, 200);
+
+        int flight = (int)Math.Ceiling(GameSceneContent.LongestShot / units.Master.Get(0).BulletSpeed / 0.02f);
+        Assert.InRange(frames, flight + pausedFrames - 1, flight + pausedFrames + 1);
+        Assert.False(bullet.HitParticle.SceneObject.ActiveSelf);
+        Assert.Empty(units.Engine.Errors);
+    }
+
     [Fact]
     public void A_bullet_outlives_its_merged_away_block_and_still_deals_the_turret_attack()
     {

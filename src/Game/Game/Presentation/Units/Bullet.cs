@@ -13,7 +13,8 @@ namespace Volkari.Game.Presentation;
 
 /// <summary>
 /// A turret's projectile. It goes after its hit effect's duration, once it has hit an attacker or left every
-/// camera's view, and it takes part in the pause from its injection until it is switched off.
+/// camera's view, and at the latest when it has flown the longest shot the lane holds; it takes part in the pause
+/// from its injection until it is switched off.
 /// <para>A bullet made by a pool is not destroyed when it goes: it is parked for a later shot of any turret that
 /// fires its template. Parked, it keeps its object and solver body (taking a body out of the world and back costs as much as
 /// a new one) but is kinematic, far below the board, drawn by nothing, out of the pause service and unarmed.</para>
@@ -26,6 +27,7 @@ public class Bullet : BaseAgentComponent, IPause
     private MeshRenderer _bulletRenderer = null!;
     private TrailRenderer _trail = null!;
     private ParticleSystem _hitParticle = null!;
+    private float _longestShot = float.PositiveInfinity;
     private Vector3 _velocityCache;
     private float _timeCache;
     private bool _isPause;
@@ -37,6 +39,11 @@ public class Bullet : BaseAgentComponent, IPause
     private bool _armed;
     private bool _inPlay = true;
     private double _goAt = double.NaN;
+
+    // the safety net: a flight that has neither hit nor left the view ends when it can no longer be over the lane;
+    // its clock stands while the bullet is paused
+    private double _flightEndsAt = double.PositiveInfinity;
+    private double _flightLeft;
 
     internal bool IsPaused => _isPause;
 
@@ -65,18 +72,21 @@ public class Bullet : BaseAgentComponent, IPause
         _registered = true;
     }
 
-    internal void Configure(PhysicsBody rigidbody, MeshRenderer bulletRenderer, TrailRenderer trail, ParticleSystem hitParticle)
+    /// <param name="longestShot">The longest straight flight the board and the lane hold, in world units.</param>
+    internal void Configure(PhysicsBody rigidbody, MeshRenderer bulletRenderer, TrailRenderer trail, ParticleSystem hitParticle, float longestShot)
     {
         _rigidbody = rigidbody;
         _bulletRenderer = bulletRenderer;
         _trail = trail;
         _hitParticle = hitParticle;
+        _longestShot = longestShot;
     }
 
     /// <summary>
     /// Sends the bullet off from <paramref name="position"/>: its first contact with an attacker deals the
     /// shooter's attack (read at the hit, so it still works once the turret is gone) and spends it. A parked
-    /// bullet is put back into play first, from rest, with an empty trail.
+    /// bullet is put back into play first, from rest, with an empty trail. Whatever happens to it, it goes
+    /// once it has flown for as long as the longest shot takes at its speed (at once when it has none).
     /// </summary>
     internal void Launch(Turrets shooter, Vector3 position, Vector3 velocity)
     {
@@ -94,6 +104,8 @@ public class Bullet : BaseAgentComponent, IPause
         _shooter = shooter;
         _armed = true;
         Flights++;
+        float speed = velocity.Length();
+        _flightEndsAt = Context.Time.Time + (speed > 0f ? _longestShot / speed : 0.0);
         AddForce(velocity);
     }
 
@@ -122,6 +134,8 @@ public class Bullet : BaseAgentComponent, IPause
         }
 
         _isPause = true;
+        _flightLeft = _flightEndsAt - Context.Time.Time;
+        _flightEndsAt = double.PositiveInfinity;
         if (_rigidbody.Exists())
         {
             _velocityCache = _rigidbody.Velocity;
@@ -143,6 +157,7 @@ public class Bullet : BaseAgentComponent, IPause
         }
 
         _isPause = false;
+        _flightEndsAt = Context.Time.Time + _flightLeft;
         if (_rigidbody.Exists())
         {
             _rigidbody.IsKinematic = false;
@@ -189,9 +204,22 @@ public class Bullet : BaseAgentComponent, IPause
 
     protected override void OnLateUpdate()
     {
-        if (Context.Time.Time >= _goAt)
+        double now = Context.Time.Time;
+        if (now >= _goAt)
         {
             Park();
+        }
+        else if (now >= _flightEndsAt)
+        {
+            _flightEndsAt = double.PositiveInfinity;
+            if (Pool is null)
+            {
+                this.Destroy(0f);
+            }
+            else
+            {
+                Park();
+            }
         }
     }
 
@@ -232,6 +260,7 @@ public class Bullet : BaseAgentComponent, IPause
     private void Park()
     {
         _goAt = double.NaN;
+        _flightEndsAt = double.PositiveInfinity;
         _inPlay = false;
         _armed = false;
         _shooter = null;

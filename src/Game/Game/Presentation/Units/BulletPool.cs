@@ -21,6 +21,9 @@ internal sealed class BulletPool
 
     public int IdleCount => _idle.Count;
 
+    /// <summary>The template's name: one pool per bullet look.</summary>
+    public string Name => _template.Name;
+
     /// <summary>Bullets this pool has made so far.</summary>
     public int Made { get; private set; }
 
@@ -35,6 +38,9 @@ internal sealed class BulletPool
 
         return pool;
     }
+
+    /// <summary>The pools <paramref name="context"/> has made so far.</summary>
+    public static IEnumerable<BulletPool> In(EngineContext context) => Pools.Get(context)?.Values ?? Enumerable.Empty<BulletPool>();
 
     /// <summary>An idle bullet, or a new one made through the resolver.</summary>
     public Bullet Get(IObjectResolver resolver, Vector3 position)
