@@ -83,6 +83,9 @@ public sealed class DesktopHost
     /// <summary>Frames drawn so far by <see cref="Run"/>.</summary>
     public long FramesDrawn { get; private set; }
 
+    /// <summary>What the last drawn frame asked of the GPU.</summary>
+    public RenderStats LastFrameStats { get; private set; }
+
     /// <summary>Whether the lit shader compiled (false: drawing falls back to flat colours). Valid during and after <see cref="Run"/>.</summary>
     public bool Lit { get; private set; }
 
@@ -208,6 +211,7 @@ public sealed class DesktopHost
                 }
 
                 BeginDrawing();
+                FrameCounters.Reset();
                 renderer.Draw(_context, _passes);
                 DrawOverlays(screen);
                 while (_screenshots.Count > 0)
@@ -216,6 +220,8 @@ public sealed class DesktopHost
                     bool ok = Screenshot.Capture(path, _context.Log);
                     done?.Invoke(ok);
                 }
+
+                LastFrameStats = FrameCounters.Read();
 
                 EndDrawing();
                 FramesDrawn++;

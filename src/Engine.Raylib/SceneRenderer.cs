@@ -176,6 +176,8 @@ internal sealed class SceneRenderer : IDisposable
         _material.Maps[(int)MaterialMapIndex.Emission].Texture = emissionMap is null ? _white : _cache.GetTexture(emissionMap);
         _lit.SetEmission(emission, material.GetColor(Rendering.Shader.EmissionColorId).ToVector4());
         Raylib_cs.Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(renderer.Transform.LocalToWorldMatrix));
+        FrameCounters.MeshDraws++;
+        FrameCounters.MeshTriangles += gpu.TriangleCount;
     }
 
     private static Matrix4x4 Projection(EngineCamera camera)

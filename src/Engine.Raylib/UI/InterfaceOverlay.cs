@@ -240,10 +240,13 @@ public sealed class InterfaceOverlay : IOverlayRenderer, IWorldRenderPass, IDisp
         {
             float roundness = MathF.Min(1f, 2f * radius / shortest);
             DrawRectangleRounded(box, roundness, 12, tint);
+            // a fan per corner and five rectangles between them
+            FrameCounters.RectangleTriangles += (4 * 12) + 10;
         }
         else
         {
             DrawRectangleRec(box, tint);
+            FrameCounters.RectangleTriangles += 2;
         }
     }
 
