@@ -50,6 +50,7 @@ internal static class FrameRun
                 Uncapped = true,
                 FixedFrameDelta = FrameDelta,
                 Antialiasing = msaa != "off",
+                LevelOfDetail = lod,
                 ScreenshotPath = screenshot,
             };
             var host = GameLaunch.CreateHost(context, options, assets);

@@ -20,6 +20,9 @@ public sealed record DesktopOptions
 
     public bool Antialiasing { get; init; } = true;
 
+    /// <summary>Draws round primitives with as many edges as their size on screen needs (<see cref="Rendering.MeshDetail"/>); off draws the finest cut always.</summary>
+    public bool LevelOfDetail { get; init; } = true;
+
     /// <summary>Stop after this many frames (0: run until the window is closed).</summary>
     public int MaxFrames { get; init; }
 
@@ -184,7 +187,7 @@ public sealed class DesktopHost
             var screen = _context.GetSystem<Screen>();
             var input = new RaylibInput();
             var devices = _context.GetSystem<InputDevices>();
-            renderer = new SceneRenderer(_context.Log);
+            renderer = new SceneRenderer(_context.Log) { LevelOfDetail = Options.LevelOfDetail };
             particles = new ParticlePass();
             AddWorldPass(particles);
             if (Options.DrawDebugShapes)
