@@ -49,7 +49,7 @@ internal static class FrameRun
                 MaxFrames = warmup + frames + 1,
                 Uncapped = true,
                 FixedFrameDelta = FrameDelta,
-                Antialiasing = msaa != "off",
+                Antialiasing = msaa switch { "on" => MsaaMode.Always, "off" => MsaaMode.Off, _ => MsaaMode.HardwareOnly },
                 LevelOfDetail = lod,
                 ScreenshotPath = screenshot,
             };
@@ -111,8 +111,8 @@ internal static class FrameRun
                 RectangleTriangles: rectangles / frames,
                 AttackersAtStart: atStart,
                 AttackersAtEnd: Alive(context, attackers),
-                Multisampled: options.Antialiasing ? "on" : "off",
-                Renderer: "");
+                Multisampled: host.Multisampled ? "on" : "off",
+                Renderer: host.Renderer ?? "unknown");
         }
         finally
         {
