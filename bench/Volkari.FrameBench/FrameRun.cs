@@ -15,7 +15,7 @@ internal static class FrameRun
     public sealed record Result(double Fps, double P50, double P99, double Draws, double Triangles, double RectangleTriangles, int AttackersAtStart, int AttackersAtEnd, string Multisampled, string Renderer);
 
     /// <summary>Measures <paramref name="frames"/> frames after <paramref name="warmup"/>; null when the game could not start (the reason is printed).</summary>
-    public static Result? Measure(Board board, int frames, int warmup, int seed, string msaa, bool lod, bool instancing, string? screenshot)
+    public static Result? Measure(Board board, int frames, int warmup, int seed, string msaa, bool lod, string? screenshot)
     {
         var folder = Path.Combine(Path.GetTempPath(), "volkari-framebench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -51,7 +51,6 @@ internal static class FrameRun
                 FixedFrameDelta = FrameDelta,
                 Antialiasing = msaa switch { "on" => MsaaMode.Always, "off" => MsaaMode.Off, _ => MsaaMode.HardwareOnly },
                 LevelOfDetail = lod,
-                Instancing = instancing,
                 ScreenshotPath = screenshot,
             };
             var host = GameLaunch.CreateHost(context, options, assets);

@@ -14,7 +14,6 @@ int rounds = 1;
 int seed = 1;
 string msaa = "auto";
 bool lod = true;
-bool instancing = true;
 string? shots = null;
 try
 {
@@ -61,14 +60,6 @@ try
                     _ => throw new ArgumentException("--lod takes on or off."),
                 };
                 break;
-            case "--instancing":
-                instancing = Next() switch
-                {
-                    "on" => true,
-                    "off" => false,
-                    _ => throw new ArgumentException("--instancing takes on or off."),
-                };
-                break;
             case "--screenshots":
                 shots = Path.GetFullPath(Next());
                 Directory.CreateDirectory(shots);
@@ -76,7 +67,7 @@ try
             case "-h":
             case "--help":
                 Console.WriteLine("Volkari.FrameBench [--board first|mid|full|all|a,b (all)] [--frames N (600)] [--warmup N (120)] [--rounds R (1)]");
-                Console.WriteLine("                   [--seed S (1)] [--msaa auto|on|off (auto)] [--lod on|off (on)] [--instancing on|off (on)] [--screenshots DIR]");
+                Console.WriteLine("                   [--seed S (1)] [--msaa auto|on|off (auto)] [--lod on|off (on)] [--screenshots DIR]");
                 Console.WriteLine("Each board is set up from a seeded record in a temporary data folder and drawn uncapped in the game window,");
                 Console.WriteLine("1/60 s of game time a frame; the warm-up frames are not measured.");
                 return 0;
@@ -92,8 +83,8 @@ catch (Exception e) when (e is ArgumentException or FormatException or OverflowE
 }
 
 var inv = CultureInfo.InvariantCulture;
-Console.WriteLine(string.Format(inv, "{0} frames after {1} of warm-up, {2} round(s), seed {3}, msaa {4}, lod {5}, instancing {6}; {7} cores, load {8}",
-    frames, warmup, rounds, seed, msaa, lod ? "on" : "off", instancing ? "on" : "off", Environment.ProcessorCount, LoadAverage()));
+Console.WriteLine(string.Format(inv, "{0} frames after {1} of warm-up, {2} round(s), seed {3}, msaa {4}, lod {5}; {6} cores, load {7}",
+    frames, warmup, rounds, seed, msaa, lod ? "on" : "off", Environment.ProcessorCount, LoadAverage()));
 Console.WriteLine("board  round    fps  p50 ms  p99 ms  draws  triangles  (rects)  attackers  msaa  renderer");
 var results = new Dictionary<string, List<FrameRun.Result>>();
 for (int round = 1; round <= rounds; round++)
@@ -102,7 +93,7 @@ for (int round = 1; round <= rounds; round++)
     {
         var board = Board.Named(name);
         string? shot = shots is null ? null : Path.Combine(shots, name + ".png");
-        var result = FrameRun.Measure(board, frames, warmup, seed, msaa, lod, instancing, shot);
+        var result = FrameRun.Measure(board, frames, warmup, seed, msaa, lod, shot);
         if (result is null)
         {
             return 1;

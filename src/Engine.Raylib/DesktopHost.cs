@@ -24,9 +24,6 @@ public sealed record DesktopOptions
     /// <summary>Draws round primitives with as many edges as their size on screen needs (<see cref="Rendering.MeshDetail"/>); off draws the finest cut always.</summary>
     public bool LevelOfDetail { get; init; } = true;
 
-    /// <summary>Draws the copies of a box that share a material in one instanced draw; off draws each on its own.</summary>
-    public bool Instancing { get; init; } = true;
-
     /// <summary>Stop after this many frames (0: run until the window is closed).</summary>
     public int MaxFrames { get; init; }
 
@@ -191,7 +188,7 @@ public sealed class DesktopHost
             var screen = _context.GetSystem<Screen>();
             var input = new RaylibInput();
             var devices = _context.GetSystem<InputDevices>();
-            renderer = new SceneRenderer(_context.Log) { LevelOfDetail = Options.LevelOfDetail, Instancing = Options.Instancing };
+            renderer = new SceneRenderer(_context.Log) { LevelOfDetail = Options.LevelOfDetail };
             particles = new ParticlePass();
             AddWorldPass(particles);
             if (Options.DrawDebugShapes)

@@ -33,31 +33,6 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
-    // one draw for many copies of a box: the model matrix comes per instance, and since a box's normals lie along
-    // its axes, the model matrix turns them the way its inverse transpose would
-    private const string InstancedVertexSource = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        in mat4 instanceTransform;
-        uniform mat4 mvp;
-        out vec3 fragPosition;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out vec3 fragNormal;
-        void main()
-        {
-            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            fragPosition = vec3(world);
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
-            gl_Position = mvp * world;
-        }
-        """;
-
     private const string FragmentSource = """
         #version 330
         in vec3 fragPosition;
@@ -95,19 +70,13 @@ internal sealed class LitShader : IDisposable
     private readonly int _lightColorLoc;
     private readonly int _ambientLoc;
 
-    /// <param name="instanced">The variant for <c>DrawMeshInstanced</c>, for boxes only (see its vertex stage).</param>
-    public unsafe LitShader(bool instanced = false)
+    public unsafe LitShader()
     {
-        Shader = LoadShaderFromMemory(instanced ? InstancedVertexSource : VertexSource, FragmentSource);
+        Shader = LoadShaderFromMemory(VertexSource, FragmentSource);
         IsValid = Shader.Id != 0 && IsShaderValid(Shader);
         if (!IsValid)
         {
             return;
-        }
-
-        if (instanced)
-        {
-            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(Shader, "instanceTransform");
         }
 
         Shader.Locs[(int)ShaderLocationIndex.VectorView] = GetShaderLocation(Shader, "viewPos");

@@ -1,10 +1,8 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Volkari.Engine.Rendering;
 using static Raylib_cs.Raylib;
 using EngineCamera = Volkari.Engine.Rendering.Camera;
-using EngineMesh = Volkari.Engine.Rendering.Mesh;
 using RlMaterial = Raylib_cs.Material;
 
 namespace Volkari.Engine.Raylib;
@@ -17,36 +15,21 @@ namespace Volkari.Engine.Raylib;
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
-    // instancing pays on a software renderer only for small meshes: a box has 12 triangles
-    private const int MaxInstancedTriangles = 12;
-
     private readonly GpuCache _cache = new();
     private readonly List<EngineCamera> _cameras = new();
     private readonly List<(MeshRenderer Renderer, float Distance)> _transparent = new();
     private readonly LitShader _lit;
-    private readonly LitShader _litInstanced;
     private readonly Raylib_cs.Texture2D _white;
-    private readonly Dictionary<BatchKey, int> _batchOf = new();
-    private readonly List<Batch> _batches = new();
-    private int _batchCount;
     private RlMaterial _material;
-    private RlMaterial _instancedMaterial;
 
     public unsafe SceneRenderer(EngineLog log)
     {
         _lit = new LitShader();
-        _litInstanced = new LitShader(instanced: true);
         _material = LoadMaterialDefault();
-        _instancedMaterial = LoadMaterialDefault();
         _white = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         if (_lit.IsValid)
         {
             _material.Shader = _lit.Shader;
-        }
-
-        if (_litInstanced.IsValid)
-        {
-            _instancedMaterial.Shader = _litInstanced.Shader;
         }
         else
         {
@@ -58,9 +41,6 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>Round meshes with coarser cuts are drawn with the one their size on screen needs.</summary>
     public bool LevelOfDetail { get; init; } = true;
-
-    /// <summary>Opaque boxes that share a mesh and a material go in one instanced draw.</summary>
-    public bool Instancing { get; init; } = true;
 
     public void Draw(EngineContext context, IReadOnlyList<IWorldRenderPass> passes)
     {
@@ -79,7 +59,6 @@ internal sealed class SceneRenderer : IDisposable
     {
         _cache.Dispose();
         _lit.Dispose();
-        _litInstanced.Dispose();
     }
 
     private void DrawCamera(EngineContext context, RenderSystem render, EngineCamera camera, IReadOnlyList<IWorldRenderPass> passes)
@@ -107,7 +86,6 @@ internal sealed class SceneRenderer : IDisposable
         var lightDir = light is not null ? light.Direction : Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f));
         var lightColor = light is not null ? (light.Color * light.Intensity).WithAlpha(1f).ToVector4() : Vector4.Zero;
         _lit.SetFrame(lightDir, lightColor, render.AmbientColor.ToVector4(), eye);
-        _litInstanced.SetFrame(lightDir, lightColor, render.AmbientColor.ToVector4(), eye);
 
         var frustum = camera.Frustum;
         int mask = camera.CullingMask;
@@ -128,10 +106,8 @@ internal sealed class SceneRenderer : IDisposable
                 continue;
             }
 
-            DrawOpaque(mr, material, view);
+            DrawMesh(mr, material, view);
         }
-
-        DrawBatches();
 
         if (_transparent.Count > 0)
         {
@@ -188,68 +164,7 @@ internal sealed class SceneRenderer : IDisposable
     private static bool Drawable(Renderer r, int mask, in Frustum frustum) =>
         r.IsActiveAndEnabled && (mask & r.SceneObject.LayerMask) != 0 && r.HasContent && frustum.Intersects(r.WorldBounds);
 
-    /// <summary>An opaque mesh: a box joins its batch, anything else is drawn at once.</summary>
-    private void DrawOpaque(MeshRenderer renderer, Rendering.Material material, in DetailView view)
-    {
-        var mesh = renderer.Mesh;
-        if (Instancing && _litInstanced.IsValid && mesh is { Detail: null, TriangleIndexCount: > 0 and <= MaxInstancedTriangles * 3 })
-        {
-            // by what the material draws, not which one it is: units take their own copies for their hit flashes
-            var key = new BatchKey(mesh, material);
-            if (!_batchOf.TryGetValue(key, out int index))
-            {
-                index = _batchCount++;
-                if (index == _batches.Count)
-                {
-                    _batches.Add(new Batch());
-                }
-
-                _batches[index].Start(mesh, material);
-                _batchOf[key] = index;
-            }
-
-            _batches[index].Add(Matrix4x4.Transpose(renderer.Transform.LocalToWorldMatrix));
-            return;
-        }
-
-        DrawMesh(renderer, material, view);
-    }
-
-    private unsafe void DrawBatches()
-    {
-        for (int i = 0; i < _batchCount; i++)
-        {
-            var batch = _batches[i];
-            if (!_cache.TryGetMesh(batch.Mesh!, out var gpu))
-            {
-                continue;
-            }
-
-            if (batch.Count == 1)
-            {
-                // one copy: a plain draw costs less than the instance buffer
-                Bind(ref _material, _lit, batch.Material!);
-                Raylib_cs.Raylib.DrawMesh(gpu, _material, batch.Transforms[0]);
-            }
-            else
-            {
-                Bind(ref _instancedMaterial, _litInstanced, batch.Material!);
-                fixed (Matrix4x4* transforms = batch.Transforms)
-                {
-                    Raylib_cs.Raylib.DrawMeshInstanced(gpu, _instancedMaterial, transforms, batch.Count);
-                }
-            }
-
-            FrameCounters.MeshDraws++;
-            FrameCounters.MeshTriangles += (long)gpu.TriangleCount * batch.Count;
-            batch.Clear();
-        }
-
-        _batchCount = 0;
-        _batchOf.Clear();
-    }
-
-    private void DrawMesh(MeshRenderer renderer, Rendering.Material material, in DetailView view)
+    private unsafe void DrawMesh(MeshRenderer renderer, Rendering.Material material, in DetailView view)
     {
         var mesh = renderer.Mesh;
         if (mesh is null)
@@ -268,82 +183,16 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
 
-        Bind(ref _material, _lit, material);
+        var main = material.MainTexture;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = material.Color.ToRaylib();
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = main is null ? _white : _cache.GetTexture(main);
+        bool emission = material.IsKeywordEnabled(Rendering.Shader.EmissionKeyword);
+        var emissionMap = emission ? material.GetTexture(Rendering.Shader.EmissionMapId) : null;
+        _material.Maps[(int)MaterialMapIndex.Emission].Texture = emissionMap is null ? _white : _cache.GetTexture(emissionMap);
+        _lit.SetEmission(emission, material.GetColor(Rendering.Shader.EmissionColorId).ToVector4());
         Raylib_cs.Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(world));
         FrameCounters.MeshDraws++;
         FrameCounters.MeshTriangles += gpu.TriangleCount;
-    }
-
-    private unsafe void Bind(ref RlMaterial target, LitShader shader, Rendering.Material material)
-    {
-        var main = material.MainTexture;
-        target.Maps[(int)MaterialMapIndex.Albedo].Color = material.Color.ToRaylib();
-        target.Maps[(int)MaterialMapIndex.Albedo].Texture = main is null ? _white : _cache.GetTexture(main);
-        bool emission = material.IsKeywordEnabled(Rendering.Shader.EmissionKeyword);
-        var emissionMap = emission ? material.GetTexture(Rendering.Shader.EmissionMapId) : null;
-        target.Maps[(int)MaterialMapIndex.Emission].Texture = emissionMap is null ? _white : _cache.GetTexture(emissionMap);
-        shader.SetEmission(emission, material.GetColor(Rendering.Shader.EmissionColorId).ToVector4());
-    }
-
-    /// <summary>A mesh and what a material gives the shader; meshes and textures by identity.</summary>
-    private readonly struct BatchKey : IEquatable<BatchKey>
-    {
-        private readonly EngineMesh _mesh;
-        private readonly Color _color;
-        private readonly Color _emission;
-        private readonly Rendering.Texture2D? _main;
-        private readonly Rendering.Texture2D? _emissionMap;
-
-        public BatchKey(EngineMesh mesh, Rendering.Material material)
-        {
-            _mesh = mesh;
-            _color = material.Color;
-            _main = material.MainTexture;
-            bool emission = material.IsKeywordEnabled(Rendering.Shader.EmissionKeyword);
-            _emission = emission ? material.GetColor(Rendering.Shader.EmissionColorId) : default;
-            _emissionMap = emission ? material.GetTexture(Rendering.Shader.EmissionMapId) : null;
-        }
-
-        public bool Equals(BatchKey other) =>
-            ReferenceEquals(_mesh, other._mesh) && _color == other._color && _emission == other._emission
-            && ReferenceEquals(_main, other._main) && ReferenceEquals(_emissionMap, other._emissionMap);
-
-        public override bool Equals(object? obj) => obj is BatchKey other && Equals(other);
-
-        public override int GetHashCode() => HashCode.Combine(RuntimeHelpers.GetHashCode(_mesh), _color, _emission);
-    }
-
-    /// <summary>The copies of one box mesh in one look drawn this camera pass, as raylib takes their matrices.</summary>
-    private sealed class Batch
-    {
-        public EngineMesh? Mesh;
-        public Rendering.Material? Material;
-        public Matrix4x4[] Transforms = new Matrix4x4[16];
-        public int Count;
-
-        public void Start(EngineMesh mesh, Rendering.Material material)
-        {
-            Mesh = mesh;
-            Material = material;
-            Count = 0;
-        }
-
-        public void Add(in Matrix4x4 transform)
-        {
-            if (Count == Transforms.Length)
-            {
-                Array.Resize(ref Transforms, Count * 2);
-            }
-
-            Transforms[Count++] = transform;
-        }
-
-        public void Clear()
-        {
-            Mesh = null;
-            Material = null;
-            Count = 0;
-        }
     }
 
     /// <summary>How large a mesh's round cross-section is on screen, for picking its cut.</summary>
