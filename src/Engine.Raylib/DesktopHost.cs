@@ -18,7 +18,11 @@ public sealed record DesktopOptions
 
     public bool HighDpi { get; init; } = true;
 
-    public bool Antialiasing { get; init; } = true;
+    /// <summary>4x multisampling; by default only where the GL renderer is a hardware one.</summary>
+    public MsaaMode Antialiasing { get; init; } = MsaaMode.HardwareOnly;
+
+    /// <summary>Draws round primitives with as many edges as their size on screen needs (<see cref="Rendering.MeshDetail"/>); off draws the finest cut always.</summary>
+    public bool LevelOfDetail { get; init; } = true;
 
     /// <summary>Stop after this many frames (0: run until the window is closed).</summary>
     public int MaxFrames { get; init; }
@@ -83,6 +87,15 @@ public sealed class DesktopHost
     /// <summary>Frames drawn so far by <see cref="Run"/>.</summary>
     public long FramesDrawn { get; private set; }
 
+    /// <summary>The GL renderer's name (null before the window opens, or where the GL library cannot be asked).</summary>
+    public string? Renderer { get; private set; }
+
+    /// <summary>Whether the window was opened with 4x multisampling.</summary>
+    public bool Multisampled { get; private set; }
+
+    /// <summary>What the last drawn frame asked of the GPU.</summary>
+    public RenderStats LastFrameStats { get; private set; }
+
     /// <summary>Whether the lit shader compiled (false: drawing falls back to flat colours). Valid during and after <see cref="Run"/>.</summary>
     public bool Lit { get; private set; }
 
@@ -139,33 +152,27 @@ public sealed class DesktopHost
         }
 
         SetTraceLogLevel(Options.QuietNativeLog ? TraceLogLevel.Warning : TraceLogLevel.Info);
-        var flags = (ConfigFlags)0;
-        if (Options.Resizable)
+        string cache = _context.Application.TemporaryCachePath;
+        string? remembered = Options.Antialiasing == MsaaMode.HardwareOnly ? GraphicsDriver.ReadRemembered(cache) : null;
+        if (!OpenWindow(GraphicsDriver.WantsMsaa(Options.Antialiasing, remembered)))
         {
-            flags |= ConfigFlags.ResizableWindow;
-        }
-
-        if (Options.HighDpi)
-        {
-            flags |= ConfigFlags.HighDpiWindow;
-        }
-
-        if (Options.Antialiasing)
-        {
-            flags |= ConfigFlags.Msaa4xHint;
-        }
-
-        if (_context.Time.VSyncCount > 0 && !Options.Uncapped)
-        {
-            flags |= ConfigFlags.VSyncHint;
-        }
-
-        SetConfigFlags(flags);
-        InitWindow(Options.Width, Options.Height, Options.Title);
-        if (!IsWindowReady())
-        {
-            Console.Error.WriteLine("The window could not be opened (no usable OpenGL 3.3 driver?).");
             return ExitWindowFailed;
+        }
+
+        Renderer = GraphicsDriver.CurrentRenderer();
+        if (Options.Antialiasing == MsaaMode.HardwareOnly && Renderer is not null && Renderer != remembered)
+        {
+            GraphicsDriver.Remember(cache, Renderer);
+            bool wanted = GraphicsDriver.WantsMsaa(MsaaMode.HardwareOnly, Renderer);
+            // the guess was wrong (nothing remembered, or another driver): the sample count comes with the window
+            if (wanted != Multisampled)
+            {
+                CloseWindow();
+                if (!OpenWindow(wanted))
+                {
+                    return ExitWindowFailed;
+                }
+            }
         }
 
         var previous = EngineContext.HasCurrent ? EngineContext.Current : null;
@@ -182,7 +189,7 @@ public sealed class DesktopHost
             var screen = _context.GetSystem<Screen>();
             input = new RaylibInput(_context.Log);
             var devices = _context.GetSystem<InputDevices>();
-            renderer = new SceneRenderer(_context.Log);
+            renderer = new SceneRenderer(_context.Log) { LevelOfDetail = Options.LevelOfDetail };
             particles = new ParticlePass();
             AddWorldPass(particles);
             if (Options.DrawDebugShapes)
@@ -209,6 +216,7 @@ public sealed class DesktopHost
                 }
 
                 BeginDrawing();
+                FrameCounters.Reset();
                 renderer.Draw(_context, _passes);
                 DrawOverlays(screen);
                 while (_screenshots.Count > 0)
@@ -217,6 +225,8 @@ public sealed class DesktopHost
                     bool ok = Screenshot.Capture(path, _context.Log);
                     done?.Invoke(ok);
                 }
+
+                LastFrameStats = FrameCounters.Read();
 
                 EndDrawing();
                 FramesDrawn++;
@@ -245,6 +255,41 @@ public sealed class DesktopHost
                 EngineContext.Current = previous;
             }
         }
+    }
+
+    private bool OpenWindow(bool msaa)
+    {
+        var flags = (ConfigFlags)0;
+        if (Options.Resizable)
+        {
+            flags |= ConfigFlags.ResizableWindow;
+        }
+
+        if (Options.HighDpi)
+        {
+            flags |= ConfigFlags.HighDpiWindow;
+        }
+
+        if (msaa)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        if (_context.Time.VSyncCount > 0 && !Options.Uncapped)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        SetConfigFlags(flags);
+        InitWindow(Options.Width, Options.Height, Options.Title);
+        if (!IsWindowReady())
+        {
+            Console.Error.WriteLine("The window could not be opened (no usable OpenGL 3.3 driver?).");
+            return false;
+        }
+
+        Multisampled = msaa;
+        return true;
     }
 
     private void DrawOverlays(Screen screen)

@@ -39,6 +39,9 @@ internal sealed class SceneRenderer : IDisposable
 
     public bool IsLit => _lit.IsValid;
 
+    /// <summary>Round meshes with coarser cuts are drawn with the one their size on screen needs.</summary>
+    public bool LevelOfDetail { get; init; } = true;
+
     public void Draw(EngineContext context, IReadOnlyList<IWorldRenderPass> passes)
     {
         var render = context.GetSystem<RenderSystem>();
@@ -87,6 +90,7 @@ internal sealed class SceneRenderer : IDisposable
         var frustum = camera.Frustum;
         int mask = camera.CullingMask;
         var forward = camera.Transform.Forward;
+        var view = new DetailView(eye, forward, camera, context.GetSystem<Screen>().Height);
         var renderers = render.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -102,7 +106,7 @@ internal sealed class SceneRenderer : IDisposable
                 continue;
             }
 
-            DrawMesh(mr, material);
+            DrawMesh(mr, material, view);
         }
 
         if (_transparent.Count > 0)
@@ -124,7 +128,7 @@ internal sealed class SceneRenderer : IDisposable
             for (int i = 0; i < _transparent.Count; i++)
             {
                 var mr = _transparent[i].Renderer;
-                DrawMesh(mr, mr.MaterialCount > 0 ? mr.DrawMaterials[0] : render.DefaultMaterial);
+                DrawMesh(mr, mr.MaterialCount > 0 ? mr.DrawMaterials[0] : render.DefaultMaterial, view);
             }
 
             _transparent.Clear();
@@ -160,10 +164,21 @@ internal sealed class SceneRenderer : IDisposable
     private static bool Drawable(Renderer r, int mask, in Frustum frustum) =>
         r.IsActiveAndEnabled && (mask & r.SceneObject.LayerMask) != 0 && r.HasContent && frustum.Intersects(r.WorldBounds);
 
-    private unsafe void DrawMesh(MeshRenderer renderer, Rendering.Material material)
+    private unsafe void DrawMesh(MeshRenderer renderer, Rendering.Material material, in DetailView view)
     {
         var mesh = renderer.Mesh;
-        if (mesh is null || !_cache.TryGetMesh(mesh, out var gpu))
+        if (mesh is null)
+        {
+            return;
+        }
+
+        var world = renderer.Transform.LocalToWorldMatrix;
+        if (LevelOfDetail && mesh.Detail is { } detail)
+        {
+            mesh = detail.Select(view.RadiusPixels(world, detail.Radius));
+        }
+
+        if (!_cache.TryGetMesh(mesh, out var gpu))
         {
             return;
         }
@@ -175,7 +190,47 @@ internal sealed class SceneRenderer : IDisposable
         var emissionMap = emission ? material.GetTexture(Rendering.Shader.EmissionMapId) : null;
         _material.Maps[(int)MaterialMapIndex.Emission].Texture = emissionMap is null ? _white : _cache.GetTexture(emissionMap);
         _lit.SetEmission(emission, material.GetColor(Rendering.Shader.EmissionColorId).ToVector4());
-        Raylib_cs.Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(renderer.Transform.LocalToWorldMatrix));
+        Raylib_cs.Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(world));
+        FrameCounters.MeshDraws++;
+        FrameCounters.MeshTriangles += gpu.TriangleCount;
+    }
+
+    /// <summary>How large a mesh's round cross-section is on screen, for picking its cut.</summary>
+    private readonly struct DetailView
+    {
+        private readonly Vector3 _eye;
+        private readonly Vector3 _forward;
+        private readonly float _pixelsPerUnit;
+        private readonly float _near;
+        private readonly bool _orthographic;
+
+        public DetailView(Vector3 eye, Vector3 forward, EngineCamera camera, float screenHeight)
+        {
+            _eye = eye;
+            _forward = forward;
+            _orthographic = camera.Orthographic;
+            _near = camera.NearClipPlane;
+            // pixels per world unit at depth 1 (perspective) or anywhere (orthographic)
+            _pixelsPerUnit = _orthographic
+                ? screenHeight / (2f * camera.OrthographicSize)
+                : Rendering.LevelOfDetail.PixelsPerUnit(screenHeight, camera.FieldOfView, 1f);
+        }
+
+        /// <summary>The radius in pixels of a cross-section of <paramref name="radius"/> mesh units round the mesh's y axis.</summary>
+        public float RadiusPixels(in Matrix4x4 world, float radius)
+        {
+            // rows 1 and 3 are where the mesh's x and z axes go: their lengths are its scale across
+            float across = MathF.Sqrt(MathF.Max(
+                (world.M11 * world.M11) + (world.M12 * world.M12) + (world.M13 * world.M13),
+                (world.M31 * world.M31) + (world.M32 * world.M32) + (world.M33 * world.M33)));
+            if (_orthographic)
+            {
+                return radius * across * _pixelsPerUnit;
+            }
+
+            float depth = Vector3.Dot(world.Translation - _eye, _forward);
+            return depth > _near ? radius * across * _pixelsPerUnit / depth : float.PositiveInfinity;
+        }
     }
 
     private static Matrix4x4 Projection(EngineCamera camera)

@@ -3,9 +3,7 @@ using PlinthCommon.Domain;
 using Volkari.Desktop;
 using Volkari.Engine;
 using Volkari.Engine.Raylib;
-using Volkari.Engine.Raylib.UI;
 using Volkari.Game;
-using Volkari.Game.Content;
 
 const int UsageError = 64;
 const int ExitBrokenAssets = 65;
@@ -61,12 +59,12 @@ if (sandbox && !DevelopmentBuild.Enabled)
     return UsageError;
 }
 
-var assets = Path.Combine(AppContext.BaseDirectory, "assets");
+var assets = GameLaunch.AssetsDirectory;
 // the product name names the data folders: ~/.local/share/Volkari on Linux
 using var context = new EngineContext(new EngineOptions { AssetsDirectory = assets, ProductName = GameInfo.Title, DevelopmentBuild = DevelopmentBuild.Enabled });
 EngineContext.Current = context;
 // the start-up step: clock settings and the vendor services, which start without holding up the first frame
-Volkari.Application.ApplicationInitializer.OnBeforeSceneLoad();
+GameLaunch.Initialize();
 if (sandbox)
 {
     Volkari.Sandbox.SandboxSceneContent.Register(context);
@@ -74,24 +72,18 @@ if (sandbox)
 }
 else
 {
-    var stages = context.Assets.Load<StageInfoRepository>(StageInfoRepository.AssetName);
-    if (stages is null)
+    if (!GameLaunch.LoadGameScene(context))
     {
         Console.Error.WriteLine($"The stage list '{StageInfoRepository.AssetName}' is missing or broken under {assets}; see the log above.");
         return ExitBrokenAssets;
     }
-
-    GameSceneContent.Register(context, GameSceneTemplates.Shipped(context), stages);
-    context.Scenes.Load(GameSceneContent.SceneName);
 }
 
-var host = new DesktopHost(context, new DesktopOptions { Title = GameInfo.Title, MaxFrames = frames, ScreenshotPath = screenshot, Uncapped = uncapped, FixedFrameDelta = fixedDelta, DrawDebugShapes = debugShapes || sandbox });
+var host = GameLaunch.CreateHost(context, new DesktopOptions { Title = GameInfo.Title, MaxFrames = frames, ScreenshotPath = screenshot, Uncapped = uncapped, FixedFrameDelta = fixedDelta, DrawDebugShapes = debugShapes || sandbox }, assets);
 if (control)
 {
     ScriptedControl.Attach(context, host, Console.In, Console.Out);
 }
-
-host.WindowOpened += h => h.AddOverlay(new InterfaceOverlay(assets));
 
 int code = host.Run();
 if (code == DesktopHost.ExitOk && screenshot is not null)

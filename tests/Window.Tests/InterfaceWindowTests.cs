@@ -202,7 +202,7 @@ public sealed class InterfaceWindowTests : IDisposable
     {
         using var overlay = new InterfaceOverlay(Assets);
         var shot = Path.Combine(_dir, fileName);
-        var host = new DesktopHost(engine.Context, new DesktopOptions { MaxFrames = frames, ScreenshotPath = shot, Antialiasing = false });
+        var host = new DesktopHost(engine.Context, new DesktopOptions { MaxFrames = frames, ScreenshotPath = shot, Antialiasing = MsaaMode.Off });
         host.AddOverlay(overlay);
         Assert.Equal(DesktopHost.ExitOk, host.Run());
         Assert.Empty(engine.Errors);

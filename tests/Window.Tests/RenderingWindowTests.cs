@@ -55,7 +55,7 @@ public sealed class RenderingWindowTests : IDisposable
         glowMaterial.SetColor(Shader.EmissionColorId, Engine.Color.Green);
 
         var shot = Path.Combine(_dir, "cubes.png");
-        var host = new DesktopHost(engine.Context, new DesktopOptions { MaxFrames = 3, ScreenshotPath = shot, Antialiasing = false });
+        var host = new DesktopHost(engine.Context, new DesktopOptions { MaxFrames = 3, ScreenshotPath = shot, Antialiasing = MsaaMode.Off });
         int code = host.Run();
 
         Assert.Equal(DesktopHost.ExitOk, code);
@@ -112,7 +112,7 @@ public sealed class RenderingWindowTests : IDisposable
         engine.Context.GetSystem<Engine.Debugging.DebugDrawSystem>().Line(line - new Vector3(2, 0, 0), line + new Vector3(2, 0, 0), new Engine.Color(1, 0, 1), duration: 60f);
 
         var shot = Path.Combine(_dir, "passes.png");
-        var host = new DesktopHost(engine.Context, new DesktopOptions { MaxFrames = 4, ScreenshotPath = shot, Antialiasing = false, DrawDebugShapes = true });
+        var host = new DesktopHost(engine.Context, new DesktopOptions { MaxFrames = 4, ScreenshotPath = shot, Antialiasing = MsaaMode.Off, DrawDebugShapes = true });
         Assert.Equal(DesktopHost.ExitOk, host.Run());
         Assert.True(sparks.ParticleCount > 0);
 

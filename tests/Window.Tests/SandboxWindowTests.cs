@@ -63,7 +63,7 @@ public sealed class SandboxWindowTests : IDisposable
         float[]? yawWalking = null;
         float popScale = 0f;
 
-        var host = new DesktopHost(engine.Context, new DesktopOptions { MaxFrames = popShot + 4, FixedFrameDelta = 0.02f, Antialiasing = false, DrawDebugShapes = true });
+        var host = new DesktopHost(engine.Context, new DesktopOptions { MaxFrames = popShot + 4, FixedFrameDelta = 0.02f, Antialiasing = MsaaMode.Off, DrawDebugShapes = true });
         host.BeforeFrame += h =>
         {
             long f = h.FramesDrawn;

@@ -92,7 +92,7 @@ public sealed class WorldCanvasWindowTests : IDisposable
 
         var shot = Path.Combine(_dir, "world-canvas.png");
         using var overlay = new InterfaceOverlay(Assets);
-        var host = new DesktopHost(engine.Context, new DesktopOptions { MaxFrames = 3, ScreenshotPath = shot, Antialiasing = false });
+        var host = new DesktopHost(engine.Context, new DesktopOptions { MaxFrames = 3, ScreenshotPath = shot, Antialiasing = MsaaMode.Off });
         host.AddOverlay(overlay);
         Assert.Equal(DesktopHost.ExitOk, host.Run());
         Assert.Empty(engine.Errors);

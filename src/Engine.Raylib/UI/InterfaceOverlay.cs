@@ -26,6 +26,7 @@ public sealed class InterfaceOverlay : IOverlayRenderer, IWorldRenderPass, IDisp
     public const int WorldPassOrder = 150;
     private const int MaxFonts = 24;
     private const float LineSpacing = 1.15f;
+    private const int MinCornerSegments = 4;
 
     private readonly string _assetsDirectory;
     private readonly List<Canvas> _canvases = new();
@@ -239,11 +240,15 @@ public sealed class InterfaceOverlay : IOverlayRenderer, IWorldRenderPass, IDisp
         if (radius >= 0.5f && shortest > 0)
         {
             float roundness = MathF.Min(1f, 2f * radius / shortest);
-            DrawRectangleRounded(box, roundness, 12, tint);
+            int segments = CornerSegments(MathF.Min(radius, shortest * 0.5f) * projector.PixelsPerBoxUnit);
+            DrawRectangleRounded(box, roundness, segments, tint);
+            // a fan per corner and five rectangles between them
+            FrameCounters.RectangleTriangles += (4 * segments) + 10;
         }
         else
         {
             DrawRectangleRec(box, tint);
+            FrameCounters.RectangleTriangles += 2;
         }
     }
 
@@ -438,6 +443,11 @@ public sealed class InterfaceOverlay : IOverlayRenderer, IWorldRenderPass, IDisp
     }
 
     /// <summary>Screen pixels per unit of the rectangle, from its drawn box (or 1 for an empty rectangle).</summary>
+    /// <summary>Edges of one quarter-circle corner of <paramref name="radiusPixels"/> on screen.</summary>
+    internal static int CornerSegments(float radiusPixels) =>
+        // raylib picks a count of its own below 4
+        Math.Max(MinCornerSegments, (Rendering.LevelOfDetail.CircleSegments(radiusPixels) + 3) / 4);
+
     private static float PixelsPerUnit(RectTransform rect, Rectangle box)
     {
         var size = rect.Size;

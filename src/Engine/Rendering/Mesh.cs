@@ -24,6 +24,9 @@ public sealed class Mesh : EngineObject, IDisposable
     /// <summary>Local-space box around the vertices.</summary>
     public Bounds Bounds { get; private set; }
 
+    /// <summary>Coarser cuts the renderer may draw instead when this mesh is small on screen (null: always this one).</summary>
+    public MeshDetail? Detail { get; set; }
+
     /// <summary>Bumped on every change.</summary>
     public int Version { get; private set; }
 

@@ -23,15 +23,37 @@ public enum PrimitiveType
 /// <summary>Builders for the basic shapes, centred on the origin, fronts facing outwards.</summary>
 public static class MeshPrimitives
 {
+    /// <summary>Edges round the circle of the round primitives' cuts, finest (the default builders') first.</summary>
+    public static readonly int[] DetailSegments = [18, 12, 8, 6];
+
+    /// <summary>The shape of <paramref name="type"/>; the round ones carry their coarser cuts in <see cref="Mesh.Detail"/>.</summary>
     public static Mesh Create(PrimitiveType type) => type switch
     {
         PrimitiveType.Cube => Box(Vector3.One),
-        PrimitiveType.Sphere => Sphere(0.5f),
-        PrimitiveType.Cylinder => Cylinder(0.5f, 2f),
-        PrimitiveType.Capsule => Capsule(0.5f, 2f),
+        PrimitiveType.Sphere => WithDetail(s => Sphere(0.5f, SphereRings(s), s)),
+        PrimitiveType.Cylinder => WithDetail(s => Cylinder(0.5f, 2f, s)),
+        PrimitiveType.Capsule => WithDetail(s => Capsule(0.5f, 2f, s, CapRings(s))),
         PrimitiveType.Plane => Plane(10f, 10f),
         _ => throw new ArgumentOutOfRangeException(nameof(type), type, "Unknown primitive."),
     };
+
+    // rings follow the edges so the facets stay about square: 18 -> 12, 12 -> 8, 8 -> 6, 6 -> 4; caps a third of that
+    private static int SphereRings(int segments) => Math.Max(4, (segments * 2) / 3);
+
+    private static int CapRings(int segments) => Math.Max(2, segments / 3);
+
+    private static Mesh WithDetail(Func<int, Mesh> build)
+    {
+        var levels = new (Mesh, int)[DetailSegments.Length];
+        for (int i = 0; i < levels.Length; i++)
+        {
+            levels[i] = (build(DetailSegments[i]), DetailSegments[i]);
+        }
+
+        var finest = levels[0].Item1;
+        finest.Detail = new MeshDetail(0.5f, levels);
+        return finest;
+    }
 
     /// <summary>A box with one flat face per side (24 vertices, so edges stay hard).</summary>
     public static Mesh Box(Vector3 size)

@@ -13,11 +13,20 @@ public class MeshTests
     public void Closed_primitives_face_outwards_with_outward_normals(PrimitiveType type)
     {
         var mesh = MeshPrimitives.Create(type);
+        // every coarser cut too
+        for (int cut = 0; cut < (mesh.Detail?.Count ?? 1); cut++)
+        {
+            AssertClosedAndOutward(mesh.Detail?[cut] ?? mesh, type);
+        }
+    }
+
+    private static void AssertClosedAndOutward(Mesh mesh, PrimitiveType type)
+    {
         var v = mesh.VertexSpan;
         var n = mesh.NormalSpan;
         var t = mesh.TriangleSpan;
         Assert.Equal(v.Length, n.Length);
-        Assert.True(t.Length >= 36);
+        Assert.True(t.Length >= 36, $"{mesh.TriangleIndexCount / 3} triangles");
         for (int i = 0; i < t.Length; i += 3)
         {
             var centroid = (v[t[i]] + v[t[i + 1]] + v[t[i + 2]]) / 3f;
