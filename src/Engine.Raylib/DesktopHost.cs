@@ -92,6 +92,9 @@ public sealed class DesktopHost
     /// <summary>Called once, after the window has opened and before the first frame (load fonts and textures here).</summary>
     public event Action<DesktopHost>? WindowOpened;
 
+    /// <summary>Called every frame once it is on screen (after the buffer swap); <see cref="FramesDrawn"/> counts it already.</summary>
+    public event Action<DesktopHost>? FrameDrawn;
+
     public IReadOnlyList<IWorldRenderPass> WorldPasses => _passes;
 
     public IReadOnlyList<IOverlayRenderer> Overlays => _overlays;
@@ -219,6 +222,7 @@ public sealed class DesktopHost
 
                 EndDrawing();
                 FramesDrawn++;
+                FrameDrawn?.Invoke(this);
                 if (last)
                 {
                     break;

@@ -7,6 +7,7 @@ using Volkari.Engine.Raylib.UI;
 using Volkari.Game;
 using Volkari.Game.Content;
 
+StartupTrace.Mark("main");
 const int UsageError = 64;
 const int ExitBrokenAssets = 65;
 string? screenshot = null;
@@ -67,6 +68,7 @@ using var context = new EngineContext(new EngineOptions { AssetsDirectory = asse
 EngineContext.Current = context;
 // the start-up step: clock settings and the vendor services, which start without holding up the first frame
 Volkari.Application.ApplicationInitializer.OnBeforeSceneLoad();
+StartupTrace.Mark("launch step");
 if (sandbox)
 {
     Volkari.Sandbox.SandboxSceneContent.Register(context);
@@ -81,9 +83,14 @@ else
         return ExitBrokenAssets;
     }
 
-    GameSceneContent.Register(context, GameSceneTemplates.Shipped(context), stages);
+    StartupTrace.Mark("stage list");
+    var templates = GameSceneTemplates.Shipped(context);
+    StartupTrace.Mark("templates");
+    GameSceneContent.Register(context, templates, stages);
     context.Scenes.Load(GameSceneContent.SceneName);
 }
+
+StartupTrace.Mark("scene load");
 
 var host = new DesktopHost(context, new DesktopOptions { Title = GameInfo.Title, MaxFrames = frames, ScreenshotPath = screenshot, Uncapped = uncapped, FixedFrameDelta = fixedDelta, DrawDebugShapes = debugShapes || sandbox });
 if (control)
@@ -91,9 +98,28 @@ if (control)
     ScriptedControl.Attach(context, host, Console.In, Console.Out);
 }
 
-host.WindowOpened += h => h.AddOverlay(new InterfaceOverlay(assets));
+host.WindowOpened += h =>
+{
+    StartupTrace.Mark("window");
+    h.AddOverlay(new InterfaceOverlay(assets));
+};
+if (StartupTrace.Enabled)
+{
+    host.FrameDrawn += h =>
+    {
+        if (h.FramesDrawn == 1)
+        {
+            StartupTrace.Mark("first frame");
+        }
+        else if (h.FramesDrawn == StartupTrace.LastFrame)
+        {
+            StartupTrace.Finish($"frame {StartupTrace.LastFrame}");
+        }
+    };
+}
 
 int code = host.Run();
+StartupTrace.Finish();
 if (code == DesktopHost.ExitOk && screenshot is not null)
 {
     Console.WriteLine($"Screenshot written to {Path.GetFullPath(screenshot)}");
