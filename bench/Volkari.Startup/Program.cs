@@ -257,6 +257,7 @@ internal static class PlainWindow
             if (frame == 1)
             {
                 StartupTrace.Mark("first frame");
+                StartupTrace.MarkCompiler();
             }
         }
 

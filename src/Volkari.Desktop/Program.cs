@@ -110,6 +110,7 @@ if (StartupTrace.Enabled)
         if (h.FramesDrawn == 1)
         {
             StartupTrace.Mark("first frame");
+            StartupTrace.MarkCompiler();
         }
         else if (h.FramesDrawn == StartupTrace.LastFrame)
         {

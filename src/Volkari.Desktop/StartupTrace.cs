@@ -9,6 +9,7 @@ namespace Volkari.Desktop;
 /// variable holds the launcher's <see cref="Stopwatch"/> timestamp taken just before it started the process (the
 /// clock is the system's monotonic one, the same in every process); any other value counts from the process start
 /// the system reports, which comes in steps of 10 ms. Unset, every call returns at once.
+/// <para>Besides the steps: what the just-in-time compiler did by the first frame ("jit methods", "jit ms").</para>
 /// <para>bench/Volkari.Startup links this file too, so the plain window it compares with reports the same way.</para>
 /// </summary>
 internal static class StartupTrace
@@ -20,7 +21,7 @@ internal static class StartupTrace
     public const int LastFrame = 10;
 
     private static readonly long Origin;
-    private static readonly List<(string Step, long At)>? Marks;
+    private static readonly List<(string Step, double Value)>? Marks;
 
     static StartupTrace()
     {
@@ -31,7 +32,7 @@ internal static class StartupTrace
         }
 
         long now = Stopwatch.GetTimestamp();
-        Marks = new List<(string, long)>(16);
+        Marks = new List<(string, double)>(16);
         if (long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out long launched) && launched <= now && now - launched < 60 * Stopwatch.Frequency)
         {
             Origin = launched;
@@ -45,7 +46,17 @@ internal static class StartupTrace
     public static bool Enabled => Marks is not null;
 
     /// <summary>Records that <paramref name="step"/> ended now.</summary>
-    public static void Mark(string step) => Marks?.Add((step, Stopwatch.GetTimestamp()));
+    public static void Mark(string step) => Marks?.Add((step, (Stopwatch.GetTimestamp() - Origin) * 1000.0 / Stopwatch.Frequency));
+
+    /// <summary>Records how much the just-in-time compiler has done so far: what a ready-to-run build saves.</summary>
+    public static void MarkCompiler()
+    {
+        if (Marks is not null)
+        {
+            Marks.Add(("jit methods", System.Runtime.JitInfo.GetCompiledMethodCount()));
+            Marks.Add(("jit ms", System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds));
+        }
+    }
 
     /// <summary>Records the last step, if given, and writes every step recorded so far to standard error.</summary>
     public static void Finish(string? step = null)
@@ -60,9 +71,9 @@ internal static class StartupTrace
             Mark(step);
         }
         var error = Console.Error;
-        foreach (var (name, at) in Marks)
+        foreach (var (name, value) in Marks)
         {
-            error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{LinePrefix}{name} {(at - Origin) * 1000.0 / Stopwatch.Frequency:F1}"));
+            error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{LinePrefix}{name} {value:F1}"));
         }
 
         error.Flush();
