@@ -257,10 +257,13 @@ public sealed class RenderingWindowTests : IDisposable
         Assert.Equal(64, RunApp(null, "--bogus").Code);
     }
 
-    private static (int Code, string Output, string Error) RunApp(Action<ProcessStartInfo>? configure, params string[] args)
+    private (int Code, string Output, string Error) RunApp(Action<ProcessStartInfo>? configure, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Volkari.Desktop.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // the app's saves and journals go to the test's folder, never the user's own
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(_dir, "data");
+        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(_dir, "cache");
         psi.ArgumentList.Add(dll);
         foreach (var a in args)
         {
