@@ -351,9 +351,10 @@ public static class RecordJson
 
                 var record = info.Create();
                 ReadPath.Node? members = null;
+                int next = 0;
                 foreach (var property in e.EnumerateObject())
                 {
-                    if (info.MemberByName.TryGetValue(MemberName(property, path), out var m))
+                    if (Member(info, property, ref next, path) is { } m)
                     {
                         members ??= new ReadPath.Node(path);
                         m.Field.SetValue(record, ReadValue(property.Value, m.Type, options, depth + 1, new ReadPath(members, m.JsonName, -1)));
@@ -381,6 +382,32 @@ public static class RecordJson
         }
     }
 
+    // members usually come in their declared order: the next one is tried first, and no name is made as text
+    private static RecordMember? Member(RecordType info, JsonProperty property, ref int next, ReadPath path)
+    {
+        var members = info.Members;
+        try
+        {
+            for (int k = 0; k < members.Count; k++)
+            {
+                int i = (next + k) % members.Count;
+                if (property.NameEquals(members[i].Utf8Name))
+                {
+                    next = i + 1;
+                    return members[i];
+                }
+            }
+        }
+        catch (InvalidOperationException ex)
+        {
+            throw InvalidName(path, ex);
+        }
+
+        // an unknown member is skipped, unless its name is not even text
+        _ = MemberName(property, path);
+        return null;
+    }
+
     private static string MemberName(JsonProperty property, ReadPath path)
     {
         try
@@ -389,12 +416,20 @@ public static class RecordJson
         }
         catch (InvalidOperationException ex)
         {
-            throw new RecordJsonException($"Cannot read {path}: invalid text in a member name ({ex.Message})", ex);
+            throw InvalidName(path, ex);
         }
     }
 
+    private static RecordJsonException InvalidName(ReadPath path, InvalidOperationException ex) =>
+        new($"Cannot read {path}: invalid text in a member name ({ex.Message})", ex);
+
     private static object ToInteger(long n, Type type, ReadPath path)
     {
+        if (type == typeof(int) && n is >= int.MinValue and <= int.MaxValue)
+        {
+            return (int)n;
+        }
+
         try
         {
             return Convert.ChangeType(n, type, System.Globalization.CultureInfo.InvariantCulture);

@@ -27,6 +27,7 @@ internal sealed class RecordMember
     {
         Field = field;
         JsonName = jsonName;
+        Utf8Name = System.Text.Encoding.UTF8.GetBytes(jsonName);
         EncodedName = JsonEncodedText.Encode(jsonName, RecordJson.Encoder);
         Type = type;
     }
@@ -34,6 +35,8 @@ internal sealed class RecordMember
     public FieldInfo Field { get; }
 
     public string JsonName { get; }
+
+    public byte[] Utf8Name { get; }
 
     public JsonEncodedText EncodedName { get; }
 
