@@ -57,8 +57,9 @@ public sealed record DesktopOptions
 /// and mouse/keyboard input to the engine, draws every camera, then the world passes and overlays, and takes
 /// screenshots on request. One host per process at a time.
 /// <para>Each frame: poll input into <see cref="InputDevices"/>, <see cref="BeforeFrame"/>, the engine frame,
-/// then drawing (cameras with their world passes, overlays, a pending screenshot). Built-in world passes draw
-/// the particle systems (order 100) and, in development builds, the debug shapes (order 900).</para>
+/// then drawing (cameras with their world passes, overlays, a pending screenshot). An overlay that covers the
+/// whole screen (<see cref="IScreenCover"/>) leaves out the cameras and the overlays beneath it. Built-in world
+/// passes draw the particle systems (order 100) and, in development builds, the debug shapes (order 900).</para>
 /// </summary>
 public sealed class DesktopHost
 {
@@ -104,6 +105,9 @@ public sealed class DesktopHost
 
     /// <summary>Called once, after the window has opened and before the first frame (load fonts and textures here).</summary>
     public event Action<DesktopHost>? WindowOpened;
+
+    /// <summary>Called every frame once it is on screen (after the buffer swap); <see cref="FramesDrawn"/> counts it already.</summary>
+    public event Action<DesktopHost>? FrameDrawn;
 
     public IReadOnlyList<IWorldRenderPass> WorldPasses => _passes;
 
@@ -217,8 +221,18 @@ public sealed class DesktopHost
 
                 BeginDrawing();
                 FrameCounters.Reset();
-                renderer.Draw(_context, _passes);
-                DrawOverlays(screen);
+                int firstOverlay = CoveringOverlay(screen);
+                if (firstOverlay < 0)
+                {
+                    renderer.Draw(_context, _passes);
+                }
+                else
+                {
+                    // hidden under an opaque overlay (the start's fade): meshes, fonts and shaders wait for a frame that shows them
+                    ClearBackground(Raylib_cs.Color.Black);
+                }
+
+                DrawOverlays(screen, Math.Max(0, firstOverlay));
                 while (_screenshots.Count > 0)
                 {
                     var (path, done) = _screenshots.Dequeue();
@@ -230,6 +244,7 @@ public sealed class DesktopHost
 
                 EndDrawing();
                 FramesDrawn++;
+                FrameDrawn?.Invoke(this);
                 if (last)
                 {
                     break;
@@ -292,9 +307,30 @@ public sealed class DesktopHost
         return true;
     }
 
-    private void DrawOverlays(Screen screen)
+    /// <summary>The top-most overlay that hides everything drawn before it this frame, or -1.</summary>
+    private int CoveringOverlay(Screen screen)
     {
-        for (int i = 0; i < _overlays.Count; i++)
+        for (int i = _overlays.Count - 1; i >= 0; i--)
+        {
+            try
+            {
+                if (_overlays[i] is IScreenCover cover && cover.CoversScreen(_context, screen))
+                {
+                    return i;
+                }
+            }
+            catch (Exception ex)
+            {
+                _context.Log.Error($"Overlay {_overlays[i].GetType().Name} failed", ex);
+            }
+        }
+
+        return -1;
+    }
+
+    private void DrawOverlays(Screen screen, int first)
+    {
+        for (int i = first; i < _overlays.Count; i++)
         {
             try
             {

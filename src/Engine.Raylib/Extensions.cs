@@ -24,6 +24,16 @@ public interface IOverlayRenderer
     void DrawOverlay(EngineContext context, Screen screen);
 }
 
+/// <summary>
+/// An overlay that can tell, before anything is drawn, that it will paint the whole window opaquely (a full fade):
+/// nothing drawn before it would show, so the host draws neither the cameras nor the overlays beneath it.
+/// </summary>
+public interface IScreenCover
+{
+    /// <summary>Whether this frame's overlay hides every pixel drawn before it; asked once a frame, before drawing.</summary>
+    bool CoversScreen(EngineContext context, Screen screen);
+}
+
 internal static class RaylibConvert
 {
     public static Raylib_cs.Color ToRaylib(this Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));

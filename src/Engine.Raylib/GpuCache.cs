@@ -56,12 +56,20 @@ internal sealed class GpuCache : IDisposable
                 UnloadTexture(entry.Gpu);
             }
 
-            entry = new Entry<RlTexture> { Gpu = UploadTexture(texture), Version = texture.Version };
+            entry = new Entry<RlTexture> { Gpu = UploadTexture(texture), Version = texture.Version, Opaque = AllOpaque(texture.Rgba32) };
         }
 
         entry.LastUsed = _frame;
         _textures[texture] = entry;
         return entry.Gpu;
+    }
+
+    /// <summary>The uploaded texture, and whether every pixel of that copy is fully opaque.</summary>
+    public RlTexture GetTexture(EngineTexture texture, out bool opaque)
+    {
+        var gpu = GetTexture(texture);
+        opaque = _textures[texture].Opaque;
+        return gpu;
     }
 
     /// <summary>Frees copies of destroyed assets and of those not drawn for a while.</summary>
@@ -161,6 +169,19 @@ internal sealed class GpuCache : IDisposable
         return gpu;
     }
 
+    private static bool AllOpaque(ReadOnlySpan<byte> rgba)
+    {
+        for (int i = 3; i < rgba.Length; i += 4)
+        {
+            if (rgba[i] != 255)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(float.IsNaN(v) ? 0f : v, 0f, 1f) * 255f);
 
     private void Sweep<TAsset, TGpu>(Dictionary<TAsset, Entry<TGpu>> entries, List<TAsset> dead, Action<TGpu> unload)
@@ -188,5 +209,6 @@ internal sealed class GpuCache : IDisposable
         public TGpu Gpu;
         public int Version;
         public long LastUsed;
+        public bool Opaque;
     }
 }

@@ -27,7 +27,10 @@ public static class GameLaunch
             return false;
         }
 
-        GameSceneContent.Register(context, GameSceneTemplates.Shipped(context), stages);
+        StartupTrace.Mark("stage list");
+        var templates = GameSceneTemplates.Shipped(context);
+        StartupTrace.Mark("templates");
+        GameSceneContent.Register(context, templates, stages);
         context.Scenes.Load(GameSceneContent.SceneName);
         return true;
     }
@@ -36,7 +39,11 @@ public static class GameLaunch
     public static DesktopHost CreateHost(EngineContext context, DesktopOptions options, string assets)
     {
         var host = new DesktopHost(context, options);
-        host.WindowOpened += h => h.AddOverlay(new InterfaceOverlay(assets));
+        host.WindowOpened += h =>
+        {
+            StartupTrace.Mark("window");
+            h.AddOverlay(new InterfaceOverlay(assets));
+        };
         return host;
     }
 }

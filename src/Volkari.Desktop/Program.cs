@@ -5,6 +5,7 @@ using Volkari.Engine;
 using Volkari.Engine.Raylib;
 using Volkari.Game;
 
+StartupTrace.Mark("main");
 const int UsageError = 64;
 const int ExitBrokenAssets = 65;
 string? screenshot = null;
@@ -65,6 +66,7 @@ using var context = new EngineContext(new EngineOptions { AssetsDirectory = asse
 EngineContext.Current = context;
 // the start-up step: clock settings and the vendor services, which start without holding up the first frame
 GameLaunch.Initialize();
+StartupTrace.Mark("launch step");
 if (sandbox)
 {
     Volkari.Sandbox.SandboxSceneContent.Register(context);
@@ -79,13 +81,32 @@ else
     }
 }
 
+StartupTrace.Mark("scene load");
+
 var host = GameLaunch.CreateHost(context, new DesktopOptions { Title = GameInfo.Title, MaxFrames = frames, ScreenshotPath = screenshot, Uncapped = uncapped, FixedFrameDelta = fixedDelta, DrawDebugShapes = debugShapes || sandbox }, assets);
 if (control)
 {
     ScriptedControl.Attach(context, host, Console.In, Console.Out);
 }
 
+if (StartupTrace.Enabled)
+{
+    host.FrameDrawn += h =>
+    {
+        if (h.FramesDrawn == 1)
+        {
+            StartupTrace.Mark("first frame");
+            StartupTrace.MarkCompiler();
+        }
+        else if (h.FramesDrawn == StartupTrace.LastFrame)
+        {
+            StartupTrace.Finish($"frame {StartupTrace.LastFrame}");
+        }
+    };
+}
+
 int code = host.Run();
+StartupTrace.Finish();
 if (code == DesktopHost.ExitOk && screenshot is not null)
 {
     Console.WriteLine($"Screenshot written to {Path.GetFullPath(screenshot)}");

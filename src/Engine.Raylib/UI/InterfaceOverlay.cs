@@ -17,8 +17,10 @@ namespace Volkari.Engine.Raylib.UI;
 /// the pixel size each text needs and are kept for reuse.
 /// <para>World canvases face the camera (its right and up axes), are tested against the scene's depth without
 /// writing it, and are drawn farthest first so nearer labels lie on top.</para>
+/// <para>When the top-most thing drawn is an opaque image over the whole screen (a fade at full colour), it covers
+/// the screen (<see cref="IScreenCover"/>): only it and what lies above it are drawn.</para>
 /// </summary>
-public sealed class InterfaceOverlay : IOverlayRenderer, IWorldRenderPass, IDisposable
+public sealed class InterfaceOverlay : IOverlayRenderer, IWorldRenderPass, IScreenCover, IDisposable
 {
     public const int DefaultOrder = 100;
 
@@ -37,6 +39,10 @@ public sealed class InterfaceOverlay : IOverlayRenderer, IWorldRenderPass, IDisp
     private readonly HashSet<string> _brokenFonts = new();
     private readonly GpuCache _gpu = new();
     private long _frame;
+
+    // the graphic that covers the screen in this frame (found by CoversScreen), and its canvas
+    private Canvas? _coverCanvas;
+    private Graphic? _cover;
 
     public InterfaceOverlay(string assetsDirectory, int order = DefaultOrder)
     {
@@ -58,15 +64,76 @@ public sealed class InterfaceOverlay : IOverlayRenderer, IWorldRenderPass, IDisp
         }
 
         ui.GetCanvasesInDrawOrder(_canvases);
-        for (int c = 0; c < _canvases.Count; c++)
+        int first = _coverCanvas is null ? 0 : Math.Max(0, _canvases.IndexOf(_coverCanvas));
+        for (int c = first; c < _canvases.Count; c++)
         {
             var canvas = _canvases[c];
-            DrawGraphics(context, canvas, Projector.ForScreen(canvas.EventCamera, screen));
+            DrawGraphics(context, canvas, Projector.ForScreen(canvas.EventCamera, screen), canvas == _coverCanvas ? _cover : null);
+        }
+
+        _coverCanvas = null;
+        _cover = null;
+        _graphics.Clear();
+        _canvases.Clear();
+        _gpu.Sweep();
+    }
+
+    public bool CoversScreen(EngineContext context, Screen screen)
+    {
+        _coverCanvas = null;
+        _cover = null;
+        if (context.FindSystem<UISystem>() is { } ui && TopGraphic(ui) is (var canvas, EngineImage image)
+            && Covers(image, Projector.ForScreen(canvas.EventCamera, screen), screen))
+        {
+            _coverCanvas = canvas;
+            _cover = image;
         }
 
         _graphics.Clear();
         _canvases.Clear();
-        _gpu.Sweep();
+        return _cover is not null;
+    }
+
+    // the last graphic drawn that leaves a mark: a cover only counts when nothing lies on it
+    private (Canvas Canvas, Graphic Graphic)? TopGraphic(UISystem ui)
+    {
+        ui.GetCanvasesInDrawOrder(_canvases);
+        for (int c = _canvases.Count - 1; c >= 0; c--)
+        {
+            UISystem.GetGraphicsInDrawOrder(_canvases[c], _graphics);
+            for (int i = _graphics.Count - 1; i >= 0; i--)
+            {
+                if (RaylibConvert.ToByte(_graphics[i].DrawColor.A) != 0)
+                {
+                    return (_canvases[c], _graphics[i]);
+                }
+            }
+        }
+
+        return null;
+    }
+
+    // drawn as DrawImage draws it: fully opaque, square (or a texture, which is never rounded), over every pixel
+    private bool Covers(EngineImage image, in Projector projector, Screen screen)
+    {
+        if (RaylibConvert.ToByte(image.DrawColor.A) != 255)
+        {
+            return false;
+        }
+
+        var box = projector.Box(image.RectTransform);
+        if (box.X > 0f || box.Y > 0f || box.X + box.Width < screen.Width || box.Y + box.Height < screen.Height)
+        {
+            return false;
+        }
+
+        if (image.Texture is { } texture && !texture.IsDestroyed)
+        {
+            _gpu.GetTexture(texture, out bool opaque);
+            return opaque;
+        }
+
+        return image.CornerRadius * PixelsPerUnit(image.RectTransform, box) < 0.5f;
     }
 
     /// <summary>The world-space canvases <paramref name="camera"/> sees, in its 3D pass.</summary>
@@ -183,10 +250,11 @@ public sealed class InterfaceOverlay : IOverlayRenderer, IWorldRenderPass, IDisp
         _fonts.Clear();
     }
 
-    private void DrawGraphics(EngineContext context, Canvas canvas, in Projector projector)
+    private void DrawGraphics(EngineContext context, Canvas canvas, in Projector projector, Graphic? from = null)
     {
         UISystem.GetGraphicsInDrawOrder(canvas, _graphics);
-        for (int i = 0; i < _graphics.Count; i++)
+        int first = from is null ? 0 : Math.Max(0, _graphics.IndexOf(from));
+        for (int i = first; i < _graphics.Count; i++)
         {
             var g = _graphics[i];
             try

@@ -95,7 +95,7 @@ public static class RecordJson
                 return DefaultOf(type);
             }
 
-            return ReadValue(document.RootElement, info, options, 0, type.Name);
+            return ReadValue(document.RootElement, info, options, 0, ReadPath.Root(type.Name));
         }
     }
 
@@ -202,7 +202,7 @@ public static class RecordJson
         }
     }
 
-    private static object? ReadValue(JsonElement e, RecordType info, RecordReadOptions? options, int depth, string path)
+    private static object? ReadValue(JsonElement e, RecordType info, RecordReadOptions? options, int depth, ReadPath path)
     {
         if (depth > MaxDepth)
         {
@@ -321,11 +321,12 @@ public static class RecordJson
                 int count = e.GetArrayLength();
                 System.Collections.IList list = info.Kind == RecordKind.Array
                     ? Array.CreateInstance(info.Element!.Type, count)
-                    : (System.Collections.IList)Activator.CreateInstance(info.Type, count)!;
+                    : (System.Collections.IList)info.Create();
+                var items = count > 0 ? new ReadPath.Node(path) : null;
                 int i = 0;
                 foreach (var item in e.EnumerateArray())
                 {
-                    var v = ReadValue(item, info.Element!, options, depth + 1, path + "[" + i + "]");
+                    var v = ReadValue(item, info.Element!, options, depth + 1, new ReadPath(items, null, i));
                     if (info.Kind == RecordKind.Array)
                     {
                         list[i] = v;
@@ -349,11 +350,14 @@ public static class RecordJson
                 }
 
                 var record = info.Create();
+                ReadPath.Node? members = null;
+                int next = 0;
                 foreach (var property in e.EnumerateObject())
                 {
-                    if (info.MemberByName.TryGetValue(MemberName(property, path), out var m))
+                    if (Member(info, property, ref next, path) is { } m)
                     {
-                        m.Field.SetValue(record, ReadValue(property.Value, m.Type, options, depth + 1, path + "." + m.JsonName));
+                        members ??= new ReadPath.Node(path);
+                        m.Field.SetValue(record, ReadValue(property.Value, m.Type, options, depth + 1, new ReadPath(members, m.JsonName, -1)));
                     }
                 }
 
@@ -366,7 +370,7 @@ public static class RecordJson
     }
 
     // the parser accepts a \u escape that breaks a surrogate pair; only decoding the string finds it
-    private static string Text(JsonElement e, string path)
+    private static string Text(JsonElement e, ReadPath path)
     {
         try
         {
@@ -378,7 +382,33 @@ public static class RecordJson
         }
     }
 
-    private static string MemberName(JsonProperty property, string path)
+    // members usually come in their declared order: the next one is tried first, and no name is made as text
+    private static RecordMember? Member(RecordType info, JsonProperty property, ref int next, ReadPath path)
+    {
+        var members = info.Members;
+        try
+        {
+            for (int k = 0; k < members.Count; k++)
+            {
+                int i = (next + k) % members.Count;
+                if (property.NameEquals(members[i].Utf8Name))
+                {
+                    next = i + 1;
+                    return members[i];
+                }
+            }
+        }
+        catch (InvalidOperationException ex)
+        {
+            throw InvalidName(path, ex);
+        }
+
+        // an unknown member is skipped, unless its name is not even text
+        _ = MemberName(property, path);
+        return null;
+    }
+
+    private static string MemberName(JsonProperty property, ReadPath path)
     {
         try
         {
@@ -386,11 +416,31 @@ public static class RecordJson
         }
         catch (InvalidOperationException ex)
         {
-            throw new RecordJsonException($"Cannot read {path}: invalid text in a member name ({ex.Message})", ex);
+            throw InvalidName(path, ex);
         }
     }
 
-    private static object ToInteger(long n, Type type, string path)
+    private static RecordJsonException InvalidName(ReadPath path, InvalidOperationException ex) =>
+        new($"Cannot read {path}: invalid text in a member name ({ex.Message})", ex);
+
+    private static object ToInteger(long n, Type type, ReadPath path)
+    {
+        if (type == typeof(int) && n is >= int.MinValue and <= int.MaxValue)
+        {
+            return (int)n;
+        }
+
+        try
+        {
+            return Convert.ChangeType(n, type, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (OverflowException)
+        {
+            throw Mismatch(path, $"{n} is out of range for {type.Name}");
+        }
+    }
+
+    private static object ToInteger(ulong n, Type type, ReadPath path)
     {
         try
         {
@@ -402,19 +452,7 @@ public static class RecordJson
         }
     }
 
-    private static object ToInteger(ulong n, Type type, string path)
-    {
-        try
-        {
-            return Convert.ChangeType(n, type, System.Globalization.CultureInfo.InvariantCulture);
-        }
-        catch (OverflowException)
-        {
-            throw Mismatch(path, $"{n} is out of range for {type.Name}");
-        }
-    }
-
-    private static RecordJsonException Expected(string path, string what, JsonElement found)
+    private static RecordJsonException Expected(ReadPath path, string what, JsonElement found)
     {
         var text = found.GetRawText();
         if (text.Length > 40)
@@ -425,6 +463,40 @@ public static class RecordJson
         return Mismatch(path, $"expected {what}, found {text}");
     }
 
-    private static RecordJsonException Mismatch(string path, string message) =>
+    private static RecordJsonException Mismatch(ReadPath path, string message) =>
         new($"Cannot read {path}: {message}");
+
+    /// <summary>
+    /// Where a value being read sits ("Record.list[2].field"), spelled out only for an error message: a record
+    /// or list whose members are read takes one small node, its members none.
+    /// </summary>
+    private readonly struct ReadPath(ReadPath.Node? parent, string? member, int index)
+    {
+        public static ReadPath Root(string name) => new(null, name, -1);
+
+        public override string ToString()
+        {
+            var text = new StringBuilder();
+            Append(text);
+            return text.ToString();
+        }
+
+        private void Append(StringBuilder text)
+        {
+            parent?.Path.Append(text);
+            if (member is null)
+            {
+                text.Append('[').Append(index).Append(']');
+            }
+            else
+            {
+                text.Append(parent is null ? "" : ".").Append(member);
+            }
+        }
+
+        public sealed class Node(ReadPath path)
+        {
+            public ReadPath Path { get; } = path;
+        }
+    }
 }

@@ -27,6 +27,7 @@ internal sealed class RecordMember
     {
         Field = field;
         JsonName = jsonName;
+        Utf8Name = System.Text.Encoding.UTF8.GetBytes(jsonName);
         EncodedName = JsonEncodedText.Encode(jsonName, RecordJson.Encoder);
         Type = type;
     }
@@ -34,6 +35,8 @@ internal sealed class RecordMember
     public FieldInfo Field { get; }
 
     public string JsonName { get; }
+
+    public byte[] Utf8Name { get; }
 
     public JsonEncodedText EncodedName { get; }
 
@@ -193,6 +196,7 @@ internal sealed class RecordType
         else if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
             info = new RecordType(type, RecordKind.List) { Element = Resolve(type.GetGenericArguments()[0]) };
+            info._create = MakeFactory(type);
         }
         else
         {
@@ -333,11 +337,11 @@ internal sealed class RecordType
             return () => Activator.CreateInstance(type)!;
         }
 
-        var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-        if (ctor is not null)
+        if (type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null)
         {
-            // runs field initialisers, so members missing from the text keep their defaults
-            return () => ctor.Invoke(null);
+            // runs field initialisers, so members missing from the text keep their defaults; unlike invoking the
+            // constructor's reflection object, this calls it directly and compiles no stub for it
+            return () => Activator.CreateInstance(type, nonPublic: true)!;
         }
 
         return () => RuntimeHelpers.GetUninitializedObject(type);
