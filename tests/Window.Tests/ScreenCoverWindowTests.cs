@@ -190,7 +190,7 @@ public sealed class ScreenCoverWindowTests : IDisposable
     private static void Run(TestEngine engine, CountingPass pass, int frames, string shot, float? fixedDelta = null, Action<DesktopHost>? beforeFrame = null)
     {
         using var overlay = new InterfaceOverlay(Path.Combine(AppContext.BaseDirectory, "assets"));
-        var host = new DesktopHost(engine.Context, new DesktopOptions { MaxFrames = frames, ScreenshotPath = shot, Antialiasing = false, FixedFrameDelta = fixedDelta ?? 0.02f });
+        var host = new DesktopHost(engine.Context, new DesktopOptions { MaxFrames = frames, ScreenshotPath = shot, Antialiasing = MsaaMode.Off, FixedFrameDelta = fixedDelta ?? 0.02f });
         host.AddOverlay(overlay);
         host.AddWorldPass(pass);
         pass.Host = host;
