@@ -9,9 +9,9 @@ using RlFlags = Raylib_cs.ConfigFlags;
 // with VOLKARI_STARTUP_TRACE set to the moment just before the start, and prints the medians of the steps they
 // report. Run it under a display (xvfb-run -a). With --plain-window it is the plain window itself.
 var inv = CultureInfo.InvariantCulture;
-if (args is ["--plain-window"])
+if (args is ["--plain-window", .. var plainArgs])
 {
-    return PlainWindow.Run();
+    return PlainWindow.Run(multisampled: plainArgs is not ["--no-msaa"]);
 }
 
 int runs = 7;
@@ -39,7 +39,7 @@ try
                 Console.WriteLine("Volkari.Startup [--runs N (7)] [--game [LABEL=]EXECUTABLE]... [--plain [LABEL=]EXECUTABLE]...");
                 Console.WriteLine("Starts each game and plain window N times in turn (after one start each that is not counted) and prints");
                 Console.WriteLine("the median time of each start-up step since the process started. Default game: the Release build of");
-                Console.WriteLine("src/Volkari.Desktop; default plain window: this program's own (--plain-window). Needs a display.");
+                Console.WriteLine("src/Volkari.Desktop; default plain windows: this program's own, with and without 4x multisampling (--plain-window [--no-msaa]). Needs a display.");
                 return 0;
             default:
                 throw new ArgumentException($"Unknown argument '{arg}'; try --help.");
@@ -53,7 +53,10 @@ try
 
     if (plains.Count == 0)
     {
-        plains.Add(new Subject("plain", Environment.ProcessPath ?? throw new InvalidOperationException("No path to this program."), ["--plain-window"]));
+        // the game asks for multisampling on hardware GL only, so both forms of the plain window are the baseline
+        string self = Environment.ProcessPath ?? throw new InvalidOperationException("No path to this program.");
+        plains.Add(new Subject("plain", self, ["--plain-window"]));
+        plains.Add(new Subject("plain-nomsaa", self, ["--plain-window", "--no-msaa"]));
     }
 }
 catch (ArgumentException e)
@@ -235,11 +238,11 @@ internal sealed class Subject(string label, string executable, string[] argument
 /// <summary>The comparison: a raylib window opened as the game opens its own, drawing a colour and a line of text.</summary>
 internal static class PlainWindow
 {
-    public static int Run()
+    public static int Run(bool multisampled)
     {
         StartupTrace.Mark("main");
         SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        SetConfigFlags(RlFlags.ResizableWindow | RlFlags.HighDpiWindow | RlFlags.Msaa4xHint);
+        SetConfigFlags(RlFlags.ResizableWindow | RlFlags.HighDpiWindow | (multisampled ? RlFlags.Msaa4xHint : 0));
         InitWindow(540, 960, "plain window");
         if (!IsWindowReady())
         {
